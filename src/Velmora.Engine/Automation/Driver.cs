@@ -1,0 +1,312 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Velmora.Engine;
+
+/// <summary>What the driver needs from the program that runs it.</summary>
+public interface IDriverHost
+{
+    bool Windowed { get; }
+    /// <summary>Runs this many frames: at the fixed frame time headless, in real time in a window.</summary>
+    void StepFrames(int frames);
+    float FrameTime { get; }
+    /// <summary>Writes a PNG of the window; returns an error text, or null on success.</summary>
+    string? Screenshot(string path);
+    void Quit();
+}
+
+/// <summary>
+/// The automation protocol: one JSON object per line in, one JSON reply per line out. A bad line,
+/// an unknown command or an unknown object gets {"ok":false,"error":...} and the game goes on.
+/// </summary>
+public sealed class Driver(IDriverHost host)
+{
+    sealed class DriverError(string message) : Exception(message);
+
+    static readonly JsonSerializerOptions Compact = new() { WriteIndented = false };
+
+    public string Handle(string line)
+    {
+        JsonObject reply;
+        try
+        {
+            JsonObject cmd;
+            try { cmd = JsonNode.Parse(line) as JsonObject ?? throw new DriverError("expected a JSON object"); }
+            catch (JsonException e) { throw new DriverError("bad JSON: " + e.Message); }
+            var name = Str(cmd, "cmd");
+            reply = name switch
+            {
+                "scenes" => Ok(new JsonObject { ["scenes"] = new JsonArray(SceneManager.SceneNames.Select(s => (JsonNode)s).ToArray()) }),
+                "load" => Load(cmd),
+                "step" => Step(cmd),
+                "press" => Press(cmd),
+                "pointer" => PointerCmd(cmd),
+                "text" => TextCmd(cmd),
+                "find" => FindCmd(cmd),
+                "get" => Get(cmd),
+                "set" => Set(cmd),
+                "static" => Static(cmd),
+                "state" => State(),
+                "key" => Key(cmd),
+                "screenshot" => Shot(cmd),
+                "quit" => QuitCmd(),
+                _ => throw new DriverError($"unknown command \"{name}\""),
+            };
+        }
+        catch (DriverError e) { reply = new JsonObject { ["ok"] = false, ["error"] = e.Message }; }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or OverflowException or TargetInvocationException)
+        {
+            reply = new JsonObject { ["ok"] = false, ["error"] = e.Message };
+        }
+        return reply.ToJsonString(Compact);
+    }
+
+    static JsonObject Ok(JsonObject? extra = null)
+    {
+        var o = new JsonObject { ["ok"] = true };
+        if (extra != null)
+            foreach (var (k, v) in extra.ToArray()) { extra.Remove(k); o[k] = v; }
+        return o;
+    }
+
+    static string Str(JsonObject cmd, string key)
+        => cmd[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : throw new DriverError($"\"{key}\" must be a string");
+
+    static double Num(JsonObject cmd, string key)
+        => cmd[key] is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) ? d : throw new DriverError($"\"{key}\" must be a number");
+
+    static World W => World.Current ?? throw new DriverError("no scene is loaded");
+
+    JsonObject Load(JsonObject cmd)
+    {
+        var scene = Str(cmd, "scene");
+        if (!SceneManager.Has(scene)) throw new DriverError($"unknown scene \"{scene}\"");
+        SceneManager.LoadScene(scene);
+        return Ok(new JsonObject { ["scene"] = SceneManager.ActiveSceneName });
+    }
+
+    JsonObject Step(JsonObject cmd)
+    {
+        int frames;
+        if (cmd.ContainsKey("frames"))
+        {
+            var f = Num(cmd, "frames");
+            if (f < 0 || f > 10_000_000 || f != Math.Floor(f)) throw new DriverError("\"frames\" must be a whole number from 0 to 10000000");
+            frames = (int)f;
+        }
+        else if (cmd.ContainsKey("seconds"))
+        {
+            var s = Num(cmd, "seconds");
+            if (s < 0 || s > 1_000_000) throw new DriverError("\"seconds\" must be from 0 to 1000000");
+            frames = (int)Math.Round(s / host.FrameTime);
+        }
+        else throw new DriverError("step needs \"frames\" or \"seconds\"");
+        host.StepFrames(frames);
+        return Ok(new JsonObject { ["frames"] = frames, ["time"] = Math.Round(Time.time, 4), ["scene"] = SceneManager.ActiveSceneName });
+    }
+
+    static GameObject FindObject(string name)
+    {
+        var go = W.Find(name);
+        if (go != null) return go;
+        // A name may also be a path from any object: A/B/C.
+        throw new DriverError($"no active object named \"{name}\"");
+    }
+
+    JsonObject Press(JsonObject cmd)
+    {
+        var go = FindObject(Str(cmd, "name"));
+        var button = go.GetComponent<Button>() ?? throw new DriverError($"\"{go.name}\" has no button");
+        if (go.rectTransform == null) throw new DriverError($"\"{go.name}\" is not a screen element");
+        var (min, max) = go.rectTransform.WorldRect();
+        var at = (min + max) / 2;
+        var down = W.Pointer(PointerAction.Down, at);
+        var up = W.Pointer(PointerAction.Up, at);
+        var clicked = down == button && up == button;
+        var o = new JsonObject { ["clicked"] = clicked, ["x"] = at.X, ["y"] = at.Y };
+        if (!clicked)
+            o["reason"] = !button.Accepts ? (button.interactable ? "the button is disabled" : "the button is not interactable")
+                : "another element covers the button";
+        return Ok(o);
+    }
+
+    JsonObject PointerCmd(JsonObject cmd)
+    {
+        var action = Str(cmd, "action") switch
+        {
+            "down" => PointerAction.Down,
+            "up" => PointerAction.Up,
+            "move" => PointerAction.Move,
+            var a => throw new DriverError($"unknown pointer action \"{a}\" (down, up or move)"),
+        };
+        var pos = new Vector2((float)Num(cmd, "x"), (float)Num(cmd, "y"));
+        var b = W.Pointer(action, pos);
+        return Ok(new JsonObject { ["button"] = b?.gameObject.name });
+    }
+
+    JsonObject TextCmd(JsonObject cmd)
+    {
+        var go = FindObject(Str(cmd, "name"));
+        var label = go.GetComponent<TextLabel>() ?? go.GetComponentInChildren<TextLabel>() ?? throw new DriverError($"\"{go.name}\" has no text label");
+        return Ok(new JsonObject { ["text"] = label.text, ["enabled"] = label.enabled });
+    }
+
+    static JsonObject Describe(GameObject o)
+    {
+        var p = o.transform.position;
+        var d = new JsonObject { ["name"] = o.name, ["tag"] = o.tag, ["active"] = o.activeInHierarchy, ["x"] = Math.Round(p.X, 4), ["y"] = Math.Round(p.Y, 4) };
+        if (o.GetComponent<TextLabel>() is { } t) d["text"] = t.text;
+        if (o.GetComponent<Button>() is { } b) d["clickable"] = b.Accepts;
+        return d;
+    }
+
+    JsonObject FindCmd(JsonObject cmd)
+    {
+        IEnumerable<GameObject> found;
+        if (cmd.ContainsKey("tag"))
+        {
+            var tag = Str(cmd, "tag");
+            found = W.AllObjects.Where(o => o.tag == tag);
+        }
+        else
+        {
+            var name = Str(cmd, "name");
+            found = W.AllObjects.Where(o => o.name == name);
+        }
+        return Ok(new JsonObject { ["objects"] = new JsonArray(found.Select(o => (JsonNode)Describe(o)).ToArray()) });
+    }
+
+    static string TypeOf(JsonObject cmd) => cmd.ContainsKey("type") ? Str(cmd, "type") : "string";
+
+    JsonObject Get(JsonObject cmd)
+    {
+        var key = Str(cmd, "key");
+        JsonNode? value = TypeOf(cmd) switch
+        {
+            "int" => PlayerPrefs.GetInt(key, cmd.ContainsKey("default") ? (int)Num(cmd, "default") : 0),
+            "float" => PlayerPrefs.GetFloat(key, cmd.ContainsKey("default") ? (float)Num(cmd, "default") : 0),
+            "string" => PlayerPrefs.GetString(key, cmd.ContainsKey("default") ? Str(cmd, "default") : ""),
+            var t => throw new DriverError($"unknown type \"{t}\" (int, float or string)"),
+        };
+        return Ok(new JsonObject { ["value"] = value, ["has"] = PlayerPrefs.HasKey(key) });
+    }
+
+    JsonObject Set(JsonObject cmd)
+    {
+        var key = Str(cmd, "key");
+        switch (TypeOf(cmd))
+        {
+            case "int":
+                var n = Num(cmd, "value");
+                if (n != Math.Floor(n) || n < int.MinValue || n > int.MaxValue) throw new DriverError("\"value\" must be a 32-bit integer");
+                PlayerPrefs.SetInt(key, (int)n);
+                break;
+            case "float": PlayerPrefs.SetFloat(key, (float)Num(cmd, "value")); break;
+            case "string": PlayerPrefs.SetString(key, Str(cmd, "value")); break;
+            case var t: throw new DriverError($"unknown type \"{t}\" (int, float or string)");
+        }
+        PlayerPrefs.Save();
+        return Ok();
+    }
+
+    static MemberInfo StaticMember(string path)
+    {
+        var dot = path.LastIndexOf('.');
+        if (dot <= 0) throw new DriverError("\"name\" must be Class.field");
+        var typeName = path[..dot];
+        var member = path[(dot + 1)..];
+        var types = AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => a.GetName().Name?.StartsWith("Velmora", StringComparison.Ordinal) == true)
+            .SelectMany(a => a.GetTypes())
+            .Where(t => t.Name == typeName || t.FullName == typeName).ToList();
+        if (types.Count == 0) throw new DriverError($"no class \"{typeName}\"");
+        foreach (var t in types)
+        {
+            if (t.GetField(member, BindingFlags.Public | BindingFlags.Static) is { } f) return f;
+            if (t.GetProperty(member, BindingFlags.Public | BindingFlags.Static) is { } p) return p;
+        }
+        throw new DriverError($"\"{typeName}\" has no public static \"{member}\"");
+    }
+
+    static JsonNode? ToJson(object? v) => v switch
+    {
+        null => null,
+        bool b => b,
+        int i => i,
+        long l => l,
+        float f => f,
+        double d => d,
+        string s => s,
+        TextLabel t => t.text,
+        GameObject g => g.name,
+        Component c => c.gameObject.name,
+        _ => v.ToString(),
+    };
+
+    static object FromJson(JsonNode node, Type type)
+    {
+        if (node is not JsonValue v) throw new DriverError("\"value\" must be a plain value");
+        try
+        {
+            if (type == typeof(bool)) return v.GetValue<bool>();
+            if (type == typeof(string)) return v.GetValue<string>();
+            if (type == typeof(int)) { var d = v.GetValue<double>(); if (d != Math.Floor(d)) throw new DriverError("\"value\" must be whole"); return checked((int)d); }
+            if (type == typeof(long)) return checked((long)v.GetValue<double>());
+            if (type == typeof(float)) return (float)v.GetValue<double>();
+            if (type == typeof(double)) return v.GetValue<double>();
+        }
+        catch (InvalidOperationException) { throw new DriverError($"\"value\" does not fit a {type.Name}"); }
+        throw new DriverError($"fields of type {type.Name} cannot be written");
+    }
+
+    JsonObject Static(JsonObject cmd)
+    {
+        var m = StaticMember(Str(cmd, "name"));
+        if (cmd["value"] is JsonNode value)
+        {
+            switch (m)
+            {
+                case FieldInfo f when !f.IsInitOnly && !f.IsLiteral: f.SetValue(null, FromJson(value, f.FieldType)); break;
+                case PropertyInfo p when p.CanWrite: p.SetValue(null, FromJson(value, p.PropertyType)); break;
+                default: throw new DriverError($"\"{m.Name}\" cannot be written");
+            }
+        }
+        var current = m switch { FieldInfo f => f.GetValue(null), PropertyInfo p => p.GetValue(null), _ => null };
+        return Ok(new JsonObject { ["value"] = ToJson(current) });
+    }
+
+    JsonObject State()
+    {
+        var objs = W.AllObjects.Where(o => o.activeInHierarchy).Select(o => (JsonNode)Describe(o)).ToArray();
+        return Ok(new JsonObject
+        {
+            ["scene"] = SceneManager.ActiveSceneName,
+            ["timeScale"] = Time.timeScale,
+            ["time"] = Math.Round(Time.time, 4),
+            ["objects"] = new JsonArray(objs),
+        });
+    }
+
+    JsonObject Key(JsonObject cmd)
+    {
+        Input.KeyPressed(Str(cmd, "key"));
+        return Ok();
+    }
+
+    JsonObject Shot(JsonObject cmd)
+    {
+        if (!host.Windowed) throw new DriverError("screenshots need the window (run without --headless)");
+        var err = host.Screenshot(Str(cmd, "path"));
+        if (err != null) throw new DriverError(err);
+        return Ok();
+    }
+
+    JsonObject QuitCmd()
+    {
+        host.Quit();
+        return Ok();
+    }
+}

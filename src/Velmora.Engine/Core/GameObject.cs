@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>A scene object: a named, tagged node of the scene tree that carries components.</summary>
+public sealed class GameObject
+{
+    public string name;
+    string tagValue = "";
+
+    /// <summary>Exact, case-sensitive tag; empty when untagged.</summary>
+    public string tag
+    {
+        get => tagValue;
+        set
+        {
+            if (tagValue == value) return;
+            var old = tagValue;
+            tagValue = value;
+            world?.OnTagChanged(this, old);
+        }
+    }
+    public readonly Transform transform;
+    internal readonly List<Component> components = new();
+    internal World? world;
+    bool activeSelf = true;
+    internal bool destroyed;
+    /// <summary>Kept when the active scene is replaced.</summary>
+    internal bool persistent;
+
+    public GameObject(string name = "Object", bool screenElement = false)
+    {
+        this.name = name;
+        transform = screenElement ? new RectTransform(this) : new Transform(this);
+    }
+
+    public RectTransform? rectTransform => transform as RectTransform;
+    public World? World => world;
+    public bool isTemplate => world == null;
+    public bool isDestroyed => destroyed;
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.parentTransform)
+                if (!t.gameObject.activeSelf) return false;
+            return !destroyed;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        activeSelf = value;
+        world?.OnActivationChanged(this);
+    }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    public T Add<T>(T component) where T : Component
+    {
+        Attach(component);
+        return component;
+    }
+
+    void Attach(Component c)
+    {
+        c.gameObject = this;
+        components.Add(c);
+        world?.OnComponentAdded(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c != null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t) into.Add(t);
+        foreach (var child in transform.children)
+            child.gameObject.GetComponentsInChildren(into);
+    }
+
+    public bool CompareTag(string t) => tag == t;
+
+    /// <summary>Adds a child object, keeping its local placement.</summary>
+    public GameObject AddChild(GameObject child)
+    {
+        child.transform.parentTransform?.children.Remove(child.transform);
+        if (child.world != null && child.transform.parentTransform == null) child.world.roots.Remove(child);
+        child.transform.parentTransform = transform;
+        transform.children.Add(child.transform);
+        child.OnParentChanged();
+        return child;
+    }
+
+    internal void OnParentChanged()
+    {
+        var parentWorld = transform.parentTransform?.gameObject.world;
+        if (transform.parentTransform == null)
+        {
+            if (world != null && !world.roots.Contains(this)) world.roots.Add(this);
+            return;
+        }
+        if (world != null && world.roots.Contains(this)) world.roots.Remove(this);
+        if (parentWorld != null && world != parentWorld) parentWorld.Adopt(this);
+    }
+
+    public override string ToString() => $"{name} [{tag}]";
+
+    // Static lookups on the current world, active objects only.
+    public static GameObject? Find(string name) => World.Current?.Find(name);
+    public static GameObject? FindWithTag(string tag) => World.Current?.FindWithTag(tag);
+    public static GameObject[] FindGameObjectsWithTag(string tag) => World.Current?.FindAllWithTag(tag) ?? Array.Empty<GameObject>();
+
+    public static GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => World.Current!.Instantiate(template, position, rotation, parent);
+
+    public static GameObject Instantiate(GameObject template, Transform? parent = null)
+        => World.Current!.Instantiate(template, parent);
+
+    /// <summary>Removes the object at the end of this frame, or after a delay in scaled seconds.</summary>
+    public static void Destroy(GameObject? obj, float delay = 0) => World.Current?.Destroy(obj, delay);
+
+    public static void DontDestroyOnLoad(GameObject obj) => obj.persistent = true;
+}

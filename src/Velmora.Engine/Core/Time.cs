@@ -1,0 +1,28 @@
+namespace Velmora.Engine;
+
+/// <summary>Frame and fixed-step clock of the running world.</summary>
+public static class Time
+{
+    public static float deltaTime { get; internal set; }
+    public static float unscaledDeltaTime { get; internal set; }
+    /// <summary>Length of one fixed step in simulated seconds.</summary>
+    public static float fixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Simulated seconds since the world began.</summary>
+    public static double time { get; internal set; }
+    public static double unscaledTime { get; internal set; }
+    public static long frameCount { get; internal set; }
+    /// <summary>True while fixed-step handlers run, so deltaTime reads as the step length there.</summary>
+    public static bool inFixedStep { get; internal set; }
+
+    static float scale = 1f;
+    public static float timeScale
+    {
+        get => scale;
+        set => scale = value < 0 ? 0 : value;
+    }
+
+    internal static void Reset()
+    {
+        deltaTime = 0; unscaledDeltaTime = 0; time = 0; unscaledTime = 0; frameCount = 0; scale = 1f; inFixedStep = false;
+    }
+}

@@ -1,0 +1,519 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// One loaded scene: its objects and the frame that runs them. A frame runs, in order: pointer
+/// and key input, pending starts, fixed steps (fixed-step handlers, bodies moved, contacts),
+/// frame updates, timed sequences, removals due, then drawing (which decides what the camera saw).
+/// </summary>
+public sealed class World
+{
+    public static World? Current { get; internal set; }
+
+    public readonly string name;
+    internal readonly List<GameObject> roots = new();
+    readonly List<GameObject> all = new();
+    readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
+    readonly List<Component> updaters = new();
+    readonly List<Component> fixedUpdaters = new();
+    readonly List<Component> pendingStart = new();
+    readonly List<Component> pendingAwake = new();
+    readonly List<Renderer> renderers = new();
+    readonly List<Canvas> canvases = new();
+    readonly List<GameObject> destroyQueue = new();
+    readonly List<(GameObject obj, double at)> delayedDestroys = new();
+    readonly List<Component> snapshot = new();
+    public readonly PhysicsWorld Physics = new();
+    public readonly CoroutineRunner Coroutines = new();
+    public readonly Camera camera = new();
+    double fixedAccumulator;
+    bool inFrame;
+    Button? pressedButton;
+    InputField? focusedField;
+
+    public World(string name) => this.name = name;
+
+    public IReadOnlyList<GameObject> Roots => roots;
+    public IReadOnlyList<GameObject> AllObjects => all;
+    public IReadOnlyList<Canvas> Canvases => canvases;
+    public IReadOnlyList<Renderer> Renderers => renderers;
+    public int FixedStepsRun { get; private set; }
+
+    // ---- building ----
+
+    /// <summary>Places a built object (and its children) in this world as a root, or under a parent.</summary>
+    public GameObject Add(GameObject obj, GameObject? parent = null)
+    {
+        if (parent != null) parent.AddChild(obj);
+        else if (!roots.Contains(obj)) roots.Add(obj);
+        Adopt(obj);
+        return obj;
+    }
+
+    internal void Adopt(GameObject obj)
+    {
+        if (obj.world == this) return;
+        obj.world = this;
+        all.Add(obj);
+        if (obj.tag.Length > 0) Index(obj.tag).Add(obj);
+        foreach (var c in obj.components) Register(c);
+        foreach (var child in obj.transform.children) Adopt(child.gameObject);
+        if (obj.transform.parentTransform == null && !roots.Contains(obj)) roots.Add(obj);
+        AwakePending();
+    }
+
+    List<GameObject> Index(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list)) byTag[tag] = list = new List<GameObject>();
+        return list;
+    }
+
+    internal void OnTagChanged(GameObject obj, string old)
+    {
+        if (old.Length > 0 && byTag.TryGetValue(old, out var l)) l.Remove(obj);
+        if (obj.tag.Length > 0) Index(obj.tag).Add(obj);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        Register(c);
+        AwakePending();
+    }
+
+    static readonly Dictionary<Type, (bool update, bool fixedUpdate)> overrides = new();
+
+    static (bool update, bool fixedUpdate) Overrides(Type t)
+    {
+        lock (overrides)
+        {
+            if (overrides.TryGetValue(t, out var o)) return o;
+            bool Has(string m) => t.GetMethod(m, BindingFlags.Instance | BindingFlags.Public)!.DeclaringType != typeof(Component);
+            return overrides[t] = (Has(nameof(Component.Update)), Has(nameof(Component.FixedUpdate)));
+        }
+    }
+
+    void Register(Component c)
+    {
+        var (u, f) = Overrides(c.GetType());
+        if (u) updaters.Add(c);
+        if (f) fixedUpdaters.Add(c);
+        switch (c)
+        {
+            case Rigidbody2D or Collider2D: Physics.Add(c); break;
+            case Renderer r: renderers.Add(r); break;
+            case Canvas cv: canvases.Add(cv); break;
+        }
+        pendingAwake.Add(c);
+        pendingStart.Add(c);
+    }
+
+    void AwakePending()
+    {
+        if (pendingAwake.Count == 0) return;
+        // Awake can create objects; work from a copy and keep the rest for later activation.
+        var batch = pendingAwake.ToArray();
+        pendingAwake.Clear();
+        foreach (var c in batch)
+        {
+            if (c.awoken || c.gameObject.isDestroyed) continue;
+            if (!c.gameObject.activeInHierarchy) { pendingAwake.Add(c); continue; }
+            c.awoken = true;
+            var prev = Current;
+            Current = this;
+            try { c.Awake(); }
+            finally { Current = prev ?? this; }
+        }
+    }
+
+    internal void OnActivationChanged(GameObject obj) => AwakePending();
+
+    // ---- lookups (active objects only) ----
+
+    public GameObject? Find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            var parts = name.Split('/', 2);
+            foreach (var r in all)
+                if (r.name == parts[0] && r.activeInHierarchy && r.transform.Find(parts[1]) is { } t && t.gameObject.activeInHierarchy)
+                    return t.gameObject;
+            return null;
+        }
+        foreach (var o in all)
+            if (o.name == name && o.activeInHierarchy) return o;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list)) return null;
+        foreach (var o in list)
+            if (o.activeInHierarchy) return o;
+        return null;
+    }
+
+    public GameObject[] FindAllWithTag(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list) || list.Count == 0) return Array.Empty<GameObject>();
+        var n = 0;
+        foreach (var o in list) if (o.activeInHierarchy) n++;
+        var result = new GameObject[n];
+        var i = 0;
+        foreach (var o in list) if (o.activeInHierarchy) result[i++] = o;
+        return result;
+    }
+
+    /// <summary>Counts active objects of a tag without allocating.</summary>
+    public int CountWithTag(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list)) return 0;
+        var n = 0;
+        foreach (var o in list) if (o.activeInHierarchy) n++;
+        return n;
+    }
+
+    /// <summary>The objects of a tag, active or not, for read-only walks that must not allocate.</summary>
+    public IReadOnlyList<GameObject> TaggedObjects(string tag) => byTag.TryGetValue(tag, out var list) ? list : Array.Empty<GameObject>();
+
+    public IEnumerable<T> FindAll<T>() where T : Component
+    {
+        foreach (var o in all)
+            if (o.activeInHierarchy)
+                foreach (var c in o.components)
+                    if (c is T t) yield return t;
+    }
+
+    // ---- spawning and removal ----
+
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var copy = Cloner.Clone(template);
+        if (parent != null) parent.gameObject.AddChild(copy);
+        copy.transform.position = position;
+        copy.transform.rotation = rotation;
+        Adopt(copy);
+        return copy;
+    }
+
+    public GameObject Instantiate(GameObject template, Transform? parent = null)
+    {
+        var copy = Cloner.Clone(template);
+        if (parent != null) parent.gameObject.AddChild(copy);
+        Adopt(copy);
+        return copy;
+    }
+
+    public void Destroy(GameObject? obj, float delay = 0)
+    {
+        if (obj == null || obj.destroyed) return;
+        if (delay > 0) { delayedDestroys.Add((obj, Time.time + delay)); return; }
+        if (!destroyQueue.Contains(obj)) destroyQueue.Add(obj);
+        if (!inFrame) FlushDestroys();
+    }
+
+    void FlushDestroys()
+    {
+        for (var i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+        destroyQueue.Clear();
+    }
+
+    void DestroyNow(GameObject obj)
+    {
+        if (obj.destroyed) return;
+        foreach (var child in obj.transform.children.ToArray()) DestroyNow(child.gameObject);
+        obj.destroyed = true;
+        foreach (var c in obj.components)
+        {
+            if (c.awoken)
+            {
+                try { c.OnDestroy(); }
+                catch (Exception e) { Log.Error($"{obj.name}: {c.GetType().Name}.OnDestroy failed: {e}"); }
+            }
+            Unregister(c);
+        }
+        Coroutines.StopAllOn(obj);
+        obj.transform.parentTransform?.children.Remove(obj.transform);
+        roots.Remove(obj);
+        all.Remove(obj);
+        if (obj.tag.Length > 0 && byTag.TryGetValue(obj.tag, out var l)) l.Remove(obj);
+        if (pressedButton?.gameObject == obj) pressedButton = null;
+    }
+
+    void Unregister(Component c)
+    {
+        updaters.Remove(c);
+        fixedUpdaters.Remove(c);
+        pendingStart.Remove(c);
+        pendingAwake.Remove(c);
+        switch (c)
+        {
+            case Rigidbody2D or Collider2D: Physics.Remove(c); break;
+            case Renderer r: renderers.Remove(r); break;
+            case Canvas cv: canvases.Remove(cv); break;
+        }
+    }
+
+    /// <summary>Removes everything except objects kept across loads, which are handed back.</summary>
+    internal List<GameObject> Unload()
+    {
+        var kept = roots.Where(r => r.persistent).ToList();
+        foreach (var r in roots.ToArray())
+            if (!r.persistent) DestroyNow(r);
+        foreach (var k in kept) Detach(k);
+        return kept;
+    }
+
+    void Detach(GameObject obj)
+    {
+        foreach (var c in obj.components) Unregister(c);
+        all.Remove(obj);
+        roots.Remove(obj);
+        if (obj.tag.Length > 0 && byTag.TryGetValue(obj.tag, out var l)) l.Remove(obj);
+        obj.world = null;
+        foreach (var child in obj.transform.children) Detach(child.gameObject);
+    }
+
+    /// <summary>Takes in a kept object from the previous scene without waking it again.</summary>
+    internal void Receive(GameObject obj)
+    {
+        obj.world = this;
+        all.Add(obj);
+        if (obj.tag.Length > 0) Index(obj.tag).Add(obj);
+        foreach (var c in obj.components)
+        {
+            var (u, f) = Overrides(c.GetType());
+            if (u) updaters.Add(c);
+            if (f) fixedUpdaters.Add(c);
+            if (c is Renderer r) renderers.Add(r);
+            if (c is Canvas cv) canvases.Add(cv);
+            if (c is Rigidbody2D or Collider2D) Physics.Add(c);
+        }
+        foreach (var child in obj.transform.children) Receive(child.gameObject);
+        if (obj.transform.parentTransform == null) roots.Add(obj);
+    }
+
+    // ---- the frame ----
+
+    static bool Runs(Component c) => c.enabled && !c.gameObject.destroyed && c.gameObject.activeInHierarchy;
+
+    public void Frame(float unscaledDelta)
+    {
+        Current = this;
+        inFrame = true;
+        try
+        {
+            Time.unscaledDeltaTime = unscaledDelta;
+            Time.deltaTime = unscaledDelta * Time.timeScale;
+            Time.unscaledTime += unscaledDelta;
+            Time.frameCount++;
+
+            Input.BeginFrame();
+            foreach (var (action, pos, pixels) in Input.queued.ToArray()) Pointer(action, pos, pixels);
+            Input.queued.Clear();
+            HandleKeys();
+
+            RunStarts();
+
+            // Fixed steps follow scaled time, so none run while the time scale is 0.
+            fixedAccumulator += Time.deltaTime;
+            var step = Time.fixedDeltaTime;
+            var frameDelta = Time.deltaTime;
+            var steps = 0;
+            while (fixedAccumulator >= step - 1e-7 && steps < 10)
+            {
+                fixedAccumulator -= step;
+                steps++;
+                Time.inFixedStep = true;
+                Time.deltaTime = step;
+                snapshot.Clear();
+                snapshot.AddRange(fixedUpdaters);
+                foreach (var c in snapshot)
+                    if (Runs(c) && c.started) Safe(c, static x => x.FixedUpdate());
+                Physics.Step(step);
+                Time.inFixedStep = false;
+                Time.deltaTime = frameDelta;
+                FixedStepsRun++;
+            }
+            if (steps == 10) fixedAccumulator = 0;
+            Time.time += frameDelta;
+
+            RunStarts();
+            snapshot.Clear();
+            snapshot.AddRange(updaters);
+            foreach (var c in snapshot)
+                if (Runs(c) && c.started) Safe(c, static x => x.Update());
+
+            Coroutines.Tick();
+
+            for (var i = delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (delayedDestroys[i].at <= Time.time + 1e-9)
+                {
+                    var o = delayedDestroys[i].obj;
+                    delayedDestroys.RemoveAt(i);
+                    if (!destroyQueue.Contains(o)) destroyQueue.Add(o);
+                }
+            }
+            FlushDestroys();
+            UpdateVisibility();
+        }
+        finally
+        {
+            inFrame = false;
+        }
+    }
+
+    static void Safe(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { Log.Error($"{c.gameObject.name}: {c.GetType().Name} failed: {e}"); }
+    }
+
+    void RunStarts()
+    {
+        AwakePending();
+        if (pendingStart.Count == 0) return;
+        var batch = pendingStart.ToArray();
+        pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            if (c.started || c.gameObject.destroyed) continue;
+            // An inactive object starts its components when it is first activated.
+            if (!c.awoken || !c.enabled || !c.gameObject.activeInHierarchy) { pendingStart.Add(c); continue; }
+            c.started = true;
+            Safe(c, static x => x.Start());
+        }
+    }
+
+    void UpdateVisibility()
+    {
+        foreach (var r in renderers)
+            r.isVisible = r.enabled && r.gameObject.activeInHierarchy && camera.Sees(r.WorldBounds());
+    }
+
+    // ---- pointer ----
+
+    /// <summary>
+    /// Sends one pointer event through the screen elements, topmost first, as the frame does for
+    /// queued input. Returns the button that took the event (null when none did).
+    /// </summary>
+    public Button? Pointer(PointerAction action, Vector2 pos, Vector2? pixels = null)
+    {
+        var prev = Current;
+        Current = this;
+        try
+        {
+            Input.Apply(action, pos, pixels ?? pos);
+            var hit = HitTest(pos);
+            var button = hit?.button;
+            switch (action)
+            {
+                case PointerAction.Down:
+                    if (focusedField != null && focusedField != hit?.field) { focusedField.Submit(); focusedField = null; }
+                    if (hit?.field is { } field) { field.focused = true; focusedField = field; }
+                    if (button == null || !button.Accepts) return null;
+                    pressedButton = button;
+                    button.pressed = true;
+                    foreach (var a in button.onPress.ToArray()) a();
+                    return button;
+                case PointerAction.Up:
+                {
+                    var was = pressedButton;
+                    pressedButton = null;
+                    if (was == null) return null;
+                    was.pressed = false;
+                    foreach (var a in was.onRelease.ToArray()) a();
+                    if (button != was || !was.Accepts) return null;
+                    foreach (var a in was.onClick.ToArray()) a();
+                    return was;
+                }
+                default:
+                    return button != null && button.Accepts ? button : null;
+            }
+        }
+        finally
+        {
+            Current = prev ?? this;
+        }
+    }
+
+    public InputField? FocusedField => focusedField;
+
+    void HandleKeys()
+    {
+        if (Input.scrollDelta != 0)
+        {
+            var view = ScrollAt(Input.pointerPosition);
+            view?.Scroll(-Input.scrollDelta * view.wheelStep);
+        }
+        if (focusedField == null) return;
+        if (Input.GetKeyDown("Backspace")) focusedField.Backspace();
+        if (Input.GetKeyDown("Enter")) { focusedField.Submit(); focusedField = null; }
+    }
+
+    ScrollView? ScrollAt(Vector2 pos)
+    {
+        ScrollView? found = null;
+        foreach (var canvas in OrderedScreenCanvases())
+            Walk(canvas.gameObject, go =>
+            {
+                if (go.GetComponent<ScrollView>() is { } sv && Contains(go, pos)) found = sv;
+            });
+        return found;
+    }
+
+    /// <summary>Screen canvases in drawing order (lowest first).</summary>
+    public List<Canvas> OrderedScreenCanvases()
+    {
+        var list = new List<Canvas>();
+        foreach (var c in canvases)
+            if (c.mode == CanvasMode.Screen && c.gameObject.activeInHierarchy && c.enabled) list.Add(c);
+        // Stable: equal orders keep their creation order.
+        return list.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+    }
+
+    static bool Contains(GameObject go, Vector2 pos)
+    {
+        if (go.rectTransform is not { } rt) return false;
+        var (min, max) = rt.WorldRect();
+        return pos.X >= min.X && pos.X <= max.X && pos.Y >= min.Y && pos.Y <= max.Y;
+    }
+
+    static void Walk(GameObject go, Action<GameObject> visit)
+    {
+        if (!go.activeInHierarchy) return;
+        visit(go);
+        foreach (var c in go.transform.children) Walk(c.gameObject, visit);
+    }
+
+    (Button? button, InputField? field)? HitTest(Vector2 pos)
+    {
+        GameObject? top = null;
+        foreach (var canvas in OrderedScreenCanvases())
+            Walk(canvas.gameObject, go =>
+            {
+                if (go.GetComponent<Canvas>() != null) return;
+                var catches = go.GetComponent<Button>() != null || go.GetComponent<InputField>() != null
+                    || (go.GetComponent<Image>() is { } img && img.enabled && img.raycastTarget);
+                if (catches && Contains(go, pos) && InsideClips(go, pos)) top = go;
+            });
+        if (top == null) return null;
+        // The event goes to the nearest handler at or above the element hit.
+        for (var t = top.transform; t != null; t = t.parentTransform)
+        {
+            var b = t.gameObject.GetComponent<Button>();
+            var f = t.gameObject.GetComponent<InputField>();
+            if (b != null || f != null) return (b, f);
+        }
+        return (null, null);
+    }
+
+    static bool InsideClips(GameObject go, Vector2 pos)
+    {
+        for (var t = go.transform.parentTransform; t != null; t = t.parentTransform)
+            if (t.gameObject.GetComponent<ScrollView>() != null && !Contains(t.gameObject, pos)) return false;
+        return true;
+    }
+}

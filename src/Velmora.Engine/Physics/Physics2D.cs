@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>A 2D body moved by its velocity in fixed steps.</summary>
+public sealed class Rigidbody2D : Component
+{
+    public Vector2 velocity;
+    internal override bool WantsUpdate => false;
+}
+
+/// <summary>A box trigger area, centred on its object plus offset, sized in world units (scaled by the object).</summary>
+public sealed class Collider2D : Component
+{
+    public Vector2 size = Vector2.One;
+    public Vector2 offset;
+    public bool isTrigger = true;
+    internal int id;
+    internal float minX, maxX, minY, maxY;
+    internal override bool WantsUpdate => false;
+
+    public Rigidbody2D? attachedRigidbody => gameObject.GetComponent<Rigidbody2D>();
+
+    internal void ComputeBounds()
+    {
+        var p = transform.position;
+        var s = transform.lossyScale;
+        var hw = MathF.Abs(size.X * s.X) * 0.5f;
+        var hh = MathF.Abs(size.Y * s.Y) * 0.5f;
+        var cx = p.X + offset.X * s.X;
+        var cy = p.Y + offset.Y * s.Y;
+        minX = cx - hw; maxX = cx + hw; minY = cy - hh; maxY = cy + hh;
+    }
+
+    public (Vector2 min, Vector2 max) Bounds
+    {
+        get { ComputeBounds(); return (new Vector2(minX, minY), new Vector2(maxX, maxY)); }
+    }
+}
+
+/// <summary>
+/// Moves bodies and reports trigger contacts per pair, after the bodies moved: begins once,
+/// continues every step the overlap lasts, ends once. A pair needs a body on at least one side.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    readonly List<Rigidbody2D> bodies = new();
+    readonly List<Collider2D> colliders = new();
+    readonly List<Collider2D> sorted = new();
+    HashSet<long> current = new();
+    HashSet<long> previous = new();
+    readonly Dictionary<long, (Collider2D a, Collider2D b)> pairs = new();
+    readonly List<(Collider2D a, Collider2D b, int kind)> events = new();
+    readonly List<long> ended = new();
+    int nextId = 1;
+
+    public int ColliderCount => colliders.Count;
+
+    internal void Add(Component c)
+    {
+        if (c is Rigidbody2D rb) bodies.Add(rb);
+        else if (c is Collider2D col) { col.id = nextId++; colliders.Add(col); }
+    }
+
+    internal void Remove(Component c)
+    {
+        if (c is Rigidbody2D rb) bodies.Remove(rb);
+        else if (c is Collider2D col) colliders.Remove(col);
+    }
+
+    static long Key(Collider2D a, Collider2D b) => a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    static bool Live(Collider2D c) => c.enabled && !c.gameObject.isDestroyed && c.gameObject.activeInHierarchy;
+
+    internal void Step(float dt)
+    {
+        foreach (var rb in bodies)
+        {
+            if (!rb.enabled || rb.velocity == Vector2.Zero || !rb.gameObject.activeInHierarchy) continue;
+            var t = rb.transform;
+            t.position += new Vector3(rb.velocity * dt, 0);
+        }
+
+        // Sweep along x: only boxes whose x ranges meet are tested.
+        sorted.Clear();
+        foreach (var c in colliders)
+        {
+            if (!Live(c)) continue;
+            c.ComputeBounds();
+            sorted.Add(c);
+        }
+        sorted.Sort(static (a, b) => a.minX.CompareTo(b.minX));
+
+        (previous, current) = (current, previous);
+        current.Clear();
+        events.Clear();
+        for (var i = 0; i < sorted.Count; i++)
+        {
+            var a = sorted[i];
+            var aBody = a.gameObject.GetComponent<Rigidbody2D>() != null;
+            for (var j = i + 1; j < sorted.Count; j++)
+            {
+                var b = sorted[j];
+                if (b.minX > a.maxX) break;
+                if (b.minY > a.maxY || b.maxY < a.minY) continue;
+                if (a.gameObject == b.gameObject) continue;
+                if (!aBody && b.gameObject.GetComponent<Rigidbody2D>() == null) continue;
+                var key = Key(a, b);
+                current.Add(key);
+                var first = a.id < b.id ? a : b;
+                var second = first == a ? b : a;
+                pairs[key] = (first, second);
+                events.Add((first, second, previous.Contains(key) ? 1 : 0));
+            }
+        }
+        ended.Clear();
+        foreach (var key in previous)
+            if (!current.Contains(key)) ended.Add(key);
+        foreach (var key in ended)
+        {
+            if (pairs.Remove(key, out var p)) events.Add((p.a, p.b, 2));
+        }
+
+        foreach (var (a, b, kind) in events)
+        {
+            Dispatch(a, b, kind);
+            Dispatch(b, a, kind);
+        }
+    }
+
+    static readonly List<Component> handlerSnapshot = new();
+
+    static void Dispatch(Collider2D self, Collider2D other, int kind)
+    {
+        var go = self.gameObject;
+        if (go.isDestroyed) return;
+        handlerSnapshot.Clear();
+        handlerSnapshot.AddRange(go.components);
+        foreach (var comp in handlerSnapshot)
+        {
+            if (!comp.enabled || comp is Collider2D || comp is Rigidbody2D) continue;
+            switch (kind)
+            {
+                case 0: comp.OnTriggerEnter2D(other); break;
+                case 1: comp.OnTriggerStay2D(other); break;
+                default: comp.OnTriggerExit2D(other); break;
+            }
+        }
+    }
+}

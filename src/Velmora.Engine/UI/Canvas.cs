@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+public enum CanvasMode { Screen, World }
+
+/// <summary>
+/// Root of screen elements. A screen canvas spans the reference size (1280 x 720, origin lower
+/// left) and is letterboxed into the window; a world canvas is placed in the world and drawn
+/// through the camera, one of its units being its object's scale in world units.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public const float ReferenceWidth = 1280f;
+    public const float ReferenceHeight = 720f;
+    public CanvasMode mode = CanvasMode.Screen;
+    /// <summary>Higher draws on top and gets the pointer first.</summary>
+    public int sortingOrder;
+    internal override bool WantsUpdate => false;
+
+    /// <summary>Makes a screen canvas object of the reference size.</summary>
+    public static GameObject CreateScreen(string name, int sortingOrder = 0)
+    {
+        var go = new GameObject(name, screenElement: true);
+        var rt = go.rectTransform!;
+        rt.pivot = Vector2.Zero;
+        rt.sizeDelta = new Vector2(ReferenceWidth, ReferenceHeight);
+        go.AddComponent<Canvas>().sortingOrder = sortingOrder;
+        return go;
+    }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A text label on a screen element.</summary>
+public sealed class TextLabel : Component
+{
+    public string text = "";
+    public Color color = Color.Black;
+    public float fontSize = 24;
+    public TextAlign alignment = TextAlign.Center;
+    public bool bold;
+    /// <summary>Shrink the drawn size so the text fits the element's width.</summary>
+    public bool fitWidth;
+    internal override bool WantsUpdate => false;
+
+    public float preferredWidth => TextMeasure.Width(text, fontSize);
+    public float preferredHeight => fontSize * (1 + text.Count(c => c == '\n')) * 1.2f;
+}
+
+/// <summary>A filled element or named picture.</summary>
+public sealed class Image : Component
+{
+    public Color color = Color.White;
+    public string sprite = "";
+    public Shape shape = Shape.Rectangle;
+    public float cornerRadius = 0.25f;
+    /// <summary>Images that only decorate do not catch the pointer.</summary>
+    public bool raycastTarget = true;
+    public float outline;
+    public Color outlineColor = Color.Black;
+    internal override bool WantsUpdate => false;
+}
+
+/// <summary>A pressable element. Operations bound to it run when the press is released over it.</summary>
+public sealed class Button : Component
+{
+    public bool interactable = true;
+    public readonly List<Action> onClick = new();
+    public readonly List<Action> onPress = new();
+    public readonly List<Action> onRelease = new();
+    public bool pressed { get; internal set; }
+    public bool hovered { get; internal set; }
+    internal override bool WantsUpdate => false;
+
+    /// <summary>Whether a pointer would reach this button now.</summary>
+    public bool Accepts => enabled && interactable && gameObject.activeInHierarchy;
+}
+
+/// <summary>A one-line text input; typing goes to the focused field.</summary>
+public sealed class InputField : Component
+{
+    public string text = "";
+    public int characterLimit = 16;
+    public bool focused { get; internal set; }
+    public readonly List<Action<string>> onEndEdit = new();
+    /// <summary>The label that shows the text, if any.</summary>
+    public TextLabel? textComponent;
+    internal override bool WantsUpdate => false;
+
+    public void Type(string s)
+    {
+        foreach (var ch in s)
+        {
+            if (char.IsControl(ch)) continue;
+            if (text.Length >= characterLimit) break;
+            text += ch;
+        }
+        if (textComponent != null) textComponent.text = text;
+    }
+
+    public void Backspace()
+    {
+        if (text.Length == 0) return;
+        text = text[..^1];
+        if (textComponent != null) textComponent.text = text;
+    }
+
+    public void Submit()
+    {
+        focused = false;
+        foreach (var a in onEndEdit.ToArray()) a(text);
+    }
+}
+
+/// <summary>A vertically scrolling view: its content element moves by the wheel or a drag.</summary>
+public sealed class ScrollView : Component
+{
+    public RectTransform? content;
+    public float contentHeight;
+    public float wheelStep = 80;
+    internal override bool WantsUpdate => false;
+
+    /// <summary>Scroll position: 0 at the top, positive further down.</summary>
+    public float offset
+    {
+        get => content == null ? 0 : content.anchoredPosition.Y;
+        set
+        {
+            if (content == null) return;
+            var view = gameObject.rectTransform?.size.Y ?? 0;
+            var max = MathF.Max(0, contentHeight - view);
+            content.anchoredPosition = content.anchoredPosition with { Y = Math.Clamp(value, 0, max) };
+        }
+    }
+
+    public void Scroll(float delta) => offset += delta;
+}

@@ -1,0 +1,80 @@
+using Velmora.Engine;
+
+namespace Velmora.Game;
+
+/// <summary>Options the game is started with.</summary>
+public sealed class GameOptions
+{
+    public string? DataDir;
+    public int Seed = Environment.TickCount;
+    public string? Scene;
+    public string? ContentDir;
+}
+
+/// <summary>Loads the content, opens the settings store and registers every scene.</summary>
+public static class GameBoot
+{
+    public static string ContentDir { get; private set; } = "";
+    public static string DataDir { get; private set; } = "";
+    public static readonly Dictionary<string, StageDescription> Stages = new(StringComparer.Ordinal);
+
+    /// <summary>The scene the game opens on.</summary>
+    public static string FirstScene { get; private set; } = "";
+
+    /// <summary>Finds content/ beside the program, or in the source tree when run from it.</summary>
+    public static string FindContent(string? explicitDir = null)
+    {
+        if (explicitDir != null) return Path.GetFullPath(explicitDir);
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (File.Exists(Path.Combine(beside, "lines.json"))) return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(c, "lines.json"))) return c;
+        }
+        throw new ContentException(beside, "content folder", "not found beside the program");
+    }
+
+    /// <summary>Everything before the first frame. Throws ContentException on malformed content.</summary>
+    public static void Start(GameOptions options, SettingsStore? store = null)
+    {
+        SceneManager.Reset();
+        Host.ResetRuntime();
+        Localization.Reset();
+        LineNumber.ResetForNewProcess();
+        TotalCounter.Unregister();
+        Rng.Seed(options.Seed);
+
+        ContentDir = FindContent(options.ContentDir);
+        DataDir = DataFolder.Resolve(options.DataDir);
+        PlayerPrefs.Store = store ?? new SettingsStore(Path.Combine(DataDir, "settings.json"));
+
+        DataBase.Instance = DataBase.Load(Path.Combine(ContentDir, "lines.json"));
+        Localization.LoadFolder(Path.Combine(ContentDir, "strings"));
+        Localization.Initialize(PlayerPrefs.Store);
+
+        Stages.Clear();
+        var stageDir = Path.Combine(ContentDir, "stages");
+        if (Directory.Exists(stageDir))
+        {
+            foreach (var file in Directory.GetFiles(stageDir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+            {
+                var d = StageDescription.Load(file);
+                if (DataBase.Instance.IndexOfScene(d.scene) < 0)
+                    throw new ContentException(file, "scene", $"\"{d.scene}\" is not a line of the catalogue");
+                Stages[d.scene] = d;
+            }
+        }
+        foreach (var d in Stages.Values)
+            SceneManager.Register(d.scene, w => StageScene.Build(w, d));
+
+        TotalCounter.Register();
+
+        FirstScene = options.Scene ?? (Stages.ContainsKey("KeioInokashira") ? "KeioInokashira" : Stages.Keys.FirstOrDefault() ?? "");
+        if (!SceneManager.Has(FirstScene))
+            throw new ArgumentException($"unknown scene \"{FirstScene}\"; scenes: {string.Join(", ", SceneManager.SceneNames)}");
+        var line = DataBase.Instance.IndexOfScene(FirstScene);
+        if (line >= 0) LineNumber.playingLineNumber = line;
+        SceneManager.LoadScene(FirstScene);
+    }
+}

@@ -1,0 +1,26 @@
+namespace Velmora.Game;
+
+/// <summary>State shared across scenes for the life of the process.</summary>
+public static class LineNumber
+{
+    public static int playingLineNumber;
+    public static bool BGMplayer = true;
+    public static bool SEplayer = true;
+    public static bool FirstStartScene = true;
+    public static int rankingLineNumber;
+    public static bool waitingTrainInConnectSta;
+    public static int coupleWaitingTG;
+
+    /// <summary>Back to the values of a fresh process (tests and tools start several games in one).</summary>
+    public static void ResetForNewProcess()
+    {
+        playingLineNumber = 0; BGMplayer = true; SEplayer = true; FirstStartScene = true;
+        rankingLineNumber = 0; waitingTrainInConnectSta = false; coupleWaitingTG = 0;
+    }
+}
+
+/// <summary>Marks that a high-speed-line scene has run; nothing reads it.</summary>
+public static class Shinkansen
+{
+    public static bool ShinkansenLine;
+}

@@ -1,0 +1,85 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Velmora.Engine;
+
+namespace Velmora.Game;
+
+/// <summary>A track the trains of some controls run on, drawn across the screen.</summary>
+public sealed class TrackDesc
+{
+    public string id { get; set; } = "main";
+    public float y { get; set; } = 0.65f;
+    public float fromX { get; set; } = -9.6f;
+    public float toX { get; set; } = 9.6f;
+}
+
+/// <summary>A kind the stage offers: its dispatch control and its train template.</summary>
+public sealed class KindDesc
+{
+    public int kind { get; set; }
+    public float speed { get; set; } = 1.5f;
+    public float waitingTime { get; set; } = 3f;
+    public float xStart { get; set; }
+    public float yStart { get; set; }
+    public int minCars { get; set; } = 1;
+    public int maxCars { get; set; } = 10;
+    public int cars { get; set; } = 3;
+    public bool expressFee { get; set; }
+    public string track { get; set; } = "main";
+    public string delivery { get; set; } = "0";
+}
+
+/// <summary>What a line scene is built from: content/stages/&lt;Scene&gt;.json.</summary>
+public sealed class StageDescription
+{
+    public string scene { get; set; } = "";
+    public int finishHour { get; set; } = 24;
+    public List<TrackDesc> tracks { get; set; } = new();
+    public List<KindDesc> kinds { get; set; } = new();
+    /// <summary>The rest of the line (stations, connections, transfer types) is read by the line builder.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? extra { get; set; }
+
+    [JsonIgnore] public string file = "";
+
+    static readonly JsonSerializerOptions Options = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+    };
+
+    public static readonly string[] ControlNames = { "", "LocalImage", "JunkyuImage", "KyukoImage", "TokkyuImage" };
+
+    public static StageDescription Load(string path)
+    {
+        StageDescription? d;
+        try { d = JsonSerializer.Deserialize<StageDescription>(File.ReadAllText(path), Options); }
+        catch (JsonException e) { throw new ContentException(path, $"line {(e.LineNumber ?? 0) + 1}", e.Message); }
+        if (d == null) throw new ContentException(path, "top level", "empty description");
+        d.file = path;
+        d.Validate();
+        return d;
+    }
+
+    void Validate()
+    {
+        if (scene.Length == 0) throw new ContentException(file, "scene", "missing scene name");
+        if (finishHour is < 7 or > 30) throw new ContentException(file, "finishHour", "must be from 7 to 30");
+        if (tracks.Count == 0) throw new ContentException(file, "tracks", "a stage needs at least one track");
+        if (kinds.Count == 0) throw new ContentException(file, "kinds", "a stage needs at least one kind");
+        for (var i = 0; i < kinds.Count; i++)
+        {
+            var k = kinds[i];
+            var place = $"kinds[{i}]";
+            if (k.kind is < 1 or > 4) throw new ContentException(file, place + ".kind", "must be 1 to 4");
+            if (kinds.Take(i).Any(o => o.kind == k.kind)) throw new ContentException(file, place + ".kind", $"kind {k.kind} appears twice");
+            if (k.minCars < 1 || k.maxCars < k.minCars || k.cars < k.minCars || k.cars > k.maxCars)
+                throw new ContentException(file, place, "cars must satisfy 1 <= minCars <= cars <= maxCars");
+            if (tracks.All(t => t.id != k.track)) throw new ContentException(file, place + ".track", $"no track \"{k.track}\"");
+            if (k.speed <= 0) throw new ContentException(file, place + ".speed", "must be positive");
+            if (k.waitingTime < 0) throw new ContentException(file, place + ".waitingTime", "must not be negative");
+            if (!int.TryParse(k.delivery, out _)) throw new ContentException(file, place + ".delivery", "must be integer text");
+        }
+    }
+}
