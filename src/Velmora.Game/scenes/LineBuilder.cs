@@ -9,7 +9,13 @@ public static class LineBuilder
     public static readonly Color TrackColor = Color.Hex("4a4f57");
     public static readonly Color SleeperColor = Color.Hex("b9b2a3");
 
-    public static void BuildTracks(World world, StageDescription d)
+    /// <summary>The world part of the line; screen parts that belong to it go on the stage canvas.</summary>
+    public static void Build(World world, StageDescription d, GameObject canvas)
+    {
+        BuildTracks(world, d);
+    }
+
+    static void BuildTracks(World world, StageDescription d)
     {
         foreach (var track in d.tracks)
         {

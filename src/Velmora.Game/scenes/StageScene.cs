@@ -12,9 +12,8 @@ public static class StageScene
         var line = DataBase.Instance.IndexOfScene(d.scene);
         var data = line >= 0 ? DataBase.Instance.data[line] : null;
 
-        LineBuilder.BuildTracks(world, d);
-
         var canvas = world.Add(Canvas.CreateScreen("Canvas"));
+        LineBuilder.Build(world, d, canvas);
         BuildHeader(canvas, line, data);
 
         var board = Ui.Element("Board", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(10, 10));

@@ -1,0 +1,8 @@
+namespace Velmora.Game;
+
+/// <summary>The stage clock.</summary>
+public sealed class TimerScript : Velmora.Engine.Component
+{
+    public static int hour;
+    public static float minute;
+}
