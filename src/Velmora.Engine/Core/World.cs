@@ -102,7 +102,11 @@ public sealed class World
         switch (c)
         {
             case Rigidbody2D or Collider2D: Physics.Add(c); break;
-            case Renderer r: renderers.Add(r); break;
+            case Renderer r:
+                renderers.Add(r);
+                // Counts as drawn once where it appears, so a spawn between frames is not taken for unseen.
+                r.isVisible = r.enabled && r.gameObject.activeInHierarchy && camera.Sees(r.WorldBounds());
+                break;
             case Canvas cv: canvases.Add(cv); break;
         }
         pendingAwake.Add(c);

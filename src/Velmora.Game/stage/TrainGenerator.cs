@@ -31,7 +31,7 @@ public sealed class TrainGenerator : Component
     {
         button = GetComponent<Button>();
         CostUpdate(TurnOver.Parse(buttonCapacityCars!.text));
-        if (timeLeft != null) left = timeLeft.GetComponentInChildren<TextLabel>();
+        if (timeLeft != null) left = timeLeft.GetComponentInChildren<TextLabel>(includeInactive: true);
 
         var guide = GameObject.Find("GuideLineController");
         var pattern = PlayerPrefs.GetInt(SettingsKeys.LayoutPattern, 0);
