@@ -15,8 +15,20 @@ public interface IDriverHost
     float FrameTime { get; }
     /// <summary>Writes a PNG of the window; returns an error text, or null on success.</summary>
     string? Screenshot(string path);
+    /// <summary>
+    /// Writes a PNG of the window and says what it holds, so a script can tell a drawn picture from
+    /// a blank one without an image library. Returns an error text, or null on success.
+    /// </summary>
+    string? Screenshot(string path, out ScreenshotInfo info)
+    {
+        info = new ScreenshotInfo(Path.GetFullPath(path), 0, 0, 0);
+        return Screenshot(path);
+    }
     void Quit();
 }
+
+/// <param name="distinctColors">Distinct colours on a grid of sampled pixels.</param>
+public readonly record struct ScreenshotInfo(string path, int width, int height, int distinctColors);
 
 /// <summary>
 /// The automation protocol: one JSON object per line in, one JSON reply per line out. A bad line,
@@ -26,7 +38,8 @@ public sealed class Driver(IDriverHost host)
 {
     sealed class DriverError(string message) : Exception(message);
 
-    static readonly JsonSerializerOptions Compact = new() { WriteIndented = false };
+    // Replies keep non-ASCII text readable (station names, Japanese labels).
+    static readonly JsonSerializerOptions Compact = new() { WriteIndented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public string Handle(string line)
     {
@@ -299,9 +312,11 @@ public sealed class Driver(IDriverHost host)
     JsonObject Shot(JsonObject cmd)
     {
         if (!host.Windowed) throw new DriverError("screenshots need the window (run without --headless)");
-        var err = host.Screenshot(Str(cmd, "path"));
+        var path = Str(cmd, "path");
+        if (path.Length == 0) throw new DriverError("\"path\" must not be empty");
+        var err = host.Screenshot(path, out var info);
         if (err != null) throw new DriverError(err);
-        return Ok();
+        return Ok(new JsonObject { ["path"] = info.path, ["width"] = info.width, ["height"] = info.height, ["distinctColors"] = info.distinctColors });
     }
 
     JsonObject QuitCmd()

@@ -61,7 +61,7 @@ public static class DrawList
     {
         if (!go.activeInHierarchy || go.rectTransform is not { } rt) return;
         var (min, max) = rt.WorldRect();
-        if (go.GetComponent<Image>() is { enabled: true } img && img.color.a > 0)
+        if (go.GetComponent<Image>() is { enabled: true } img && (img.color.a > 0 || (img.outline > 0 && img.outlineColor.a > 0)))
             into.Add(new DrawItem { space = space, kind = DrawKind.Shape, shape = img.shape, min = min, max = max, color = img.color, outline = img.outline, outlineColor = img.outlineColor, cornerRadius = img.cornerRadius, sprite = img.sprite, text = "", clipMin = clip.min, clipMax = clip.max, clipped = clipped });
         if (go.GetComponent<TextLabel>() is { enabled: true } label && label.text.Length > 0 && label.color.a > 0)
         {

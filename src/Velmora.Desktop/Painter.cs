@@ -1,0 +1,193 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Engine;
+using EColor = Velmora.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Velmora.Desktop;
+
+/// <summary>Draws a world's draw list into the window: the world through the camera, the canvas over it.</summary>
+public sealed class Painter(GameFont font)
+{
+    /// <summary>The bars around the 16:9 picture.</summary>
+    public static readonly RColor Bars = new(22, 24, 28, 255);
+
+    readonly List<DrawItem> items = new();
+    Vector2[] fan = new Vector2[130];
+    (int x, int y, int w, int h) scissor;
+
+    public int ItemsDrawn => items.Count;
+
+    public void Draw(World world, int windowWidth, int windowHeight)
+    {
+        DrawList.Build(world, items);
+        foreach (var item in items)
+            if (item.kind == DrawKind.Text) font.Need(item.text);
+        font.Refresh();
+
+        var box = new Letterbox(windowWidth, windowHeight);
+        var cam = world.camera;
+        Raylib.ClearBackground(Bars);
+        var picture = PixelRect(box.X, box.Y, box.Width, box.Height);
+        Raylib.DrawRectangle(picture.x, picture.y, picture.w, picture.h, Convert(cam.background));
+
+        // Nothing spills into the bars: everything is cut to the picture, clipped items further.
+        SetScissor(picture);
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
+        {
+            var want = picture;
+            if (item.clipped)
+            {
+                var (cp, cs) = box.Rect(item.space, cam, item.clipMin, item.clipMax);
+                want = Intersect(picture, PixelRect(cp.X, cp.Y, cs.X, cs.Y));
+                if (want.w <= 0 || want.h <= 0) continue;
+            }
+            if (want != scissor) SetScissor(want);
+
+            var (pos, size) = box.Rect(item.space, cam, item.min, item.max);
+            var ppu = box.PixelsPerUnit(item.space, cam);
+            if (item.kind == DrawKind.Shape) Shape(item, pos, size, ppu);
+            else Text(item, pos, size, ppu);
+        }
+        Raylib.EndScissorMode();
+    }
+
+    void SetScissor((int x, int y, int w, int h) r)
+    {
+        scissor = r;
+        Raylib.BeginScissorMode(r.x, r.y, r.w, r.h);
+    }
+
+    static (int x, int y, int w, int h) PixelRect(float x, float y, float w, float h)
+    {
+        var x0 = (int)MathF.Floor(x + 0.001f);
+        var y0 = (int)MathF.Floor(y + 0.001f);
+        var x1 = (int)MathF.Ceiling(x + w - 0.001f);
+        var y1 = (int)MathF.Ceiling(y + h - 0.001f);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    static (int x, int y, int w, int h) Intersect((int x, int y, int w, int h) a, (int x, int y, int w, int h) b)
+    {
+        var x0 = Math.Max(a.x, b.x);
+        var y0 = Math.Max(a.y, b.y);
+        var x1 = Math.Min(a.x + a.w, b.x + b.w);
+        var y1 = Math.Min(a.y + a.h, b.y + b.h);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    public static RColor Convert(EColor c) => new(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+
+    static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    void Shape(in DrawItem item, Vector2 pos, Vector2 size, float ppu)
+    {
+        if (size.X <= 0 || size.Y <= 0) return;
+        var rect = new Rectangle(pos.X, pos.Y, size.X, size.Y);
+        var fill = Convert(item.color);
+        var line = item.outline * ppu;
+        var outline = Convert(item.outlineColor);
+        switch (item.shape)
+        {
+            case Velmora.Engine.Shape.RoundedRectangle:
+            {
+                var roundness = Math.Clamp(item.cornerRadius, 0, 1);
+                var radius = roundness * MathF.Min(rect.Width, rect.Height) / 2;
+                // The library's own count gives small corners two or three facets; they show.
+                var segments = Math.Clamp((int)MathF.Ceiling(radius / 2) + 3, 4, 24);
+                Raylib.DrawRectangleRounded(rect, roundness, segments, fill);
+                if (line > 0 && item.outlineColor.a > 0)
+                {
+                    // The thick rounded outline grows outwards from the rectangle it is given; start a
+                    // line's width inside, so it lies within the shape as it does on plain rectangles.
+                    var inner = Inset(rect, line);
+                    if (inner.Width > 0 && inner.Height > 0)
+                    {
+                        var r = Math.Clamp((radius - line) / (MathF.Min(inner.Width, inner.Height) / 2), 0, 1);
+                        Raylib.DrawRectangleRoundedLinesEx(inner, r, segments, line, outline);
+                    }
+                }
+                break;
+            }
+            case Velmora.Engine.Shape.Circle:
+                Ellipse(pos + size / 2, size / 2, fill);
+                if (line > 0 && item.outlineColor.a > 0) EllipseLine(pos + size / 2, size / 2 - new Vector2(line / 2), line, outline);
+                break;
+            default:
+                Raylib.DrawRectangleRec(rect, fill);
+                if (line > 0 && item.outlineColor.a > 0) Raylib.DrawRectangleLinesEx(rect, line, outline);
+                break;
+        }
+    }
+
+    static Rectangle Inset(Rectangle r, float by) => new(r.X + by, r.Y + by, r.Width - 2 * by, r.Height - 2 * by);
+
+    static int Segments(Vector2 radii) => Math.Clamp((int)((radii.X + radii.Y) * MathF.PI / 4), 12, 128);
+
+    void Ellipse(Vector2 centre, Vector2 radii, RColor color)
+    {
+        var n = Segments(radii);
+        if (fan.Length < n + 2) fan = new Vector2[n + 2];
+        fan[0] = centre;
+        // Counter-clockwise as seen on screen (y down), the order the GL layer draws front faces in.
+        for (var i = 0; i <= n; i++)
+        {
+            var a = i * 2 * MathF.PI / n;
+            fan[i + 1] = centre + new Vector2(radii.X * MathF.Cos(a), -radii.Y * MathF.Sin(a));
+        }
+        Raylib.DrawTriangleFan(fan, n + 2, color);
+    }
+
+    static void EllipseLine(Vector2 centre, Vector2 radii, float thickness, RColor color)
+    {
+        if (radii.X <= 0 || radii.Y <= 0) return;
+        var n = Segments(radii);
+        var prev = centre + new Vector2(radii.X, 0);
+        for (var i = 1; i <= n; i++)
+        {
+            var a = i * 2 * MathF.PI / n;
+            var p = centre + new Vector2(radii.X * MathF.Cos(a), -radii.Y * MathF.Sin(a));
+            Raylib.DrawLineEx(prev, p, thickness, color);
+            prev = p;
+        }
+    }
+
+    void Text(in DrawItem item, Vector2 pos, Vector2 size, float ppu)
+    {
+        var px = item.fontSize * ppu;
+        if (px < 1) return;
+        var color = Convert(item.color);
+        var lineHeight = font.Metrics.LineHeight(px);
+        var text = item.text;
+        var lines = 1;
+        foreach (var ch in text) if (ch == '\n') lines++;
+        var block = (lines - 1) * lineHeight + px;
+        var y = pos.Y + (size.Y - block) / 2;
+        // A slightly shifted second pass thickens the strokes.
+        var bold = item.bold ? Math.Clamp(px * 0.04f, 0.6f, 3f) : 0;
+
+        var start = 0;
+        while (start <= text.Length)
+        {
+            var end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            var line = text[start..end];
+            if (line.Length > 0)
+            {
+                var w = font.Width(line, px) + bold;
+                var x = item.align switch
+                {
+                    TextAlign.Left => pos.X,
+                    TextAlign.Right => pos.X + size.X - w,
+                    _ => pos.X + (size.X - w) / 2,
+                };
+                // Whole pixels keep glyphs from smearing across two columns.
+                var at = new Vector2(MathF.Round(x), MathF.Round(y));
+                font.DrawLine(line, at, px, color);
+                if (bold > 0) font.DrawLine(line, at + new Vector2(bold, 0), px, color);
+            }
+            y += lineHeight;
+            start = end + 1;
+        }
+    }
+}

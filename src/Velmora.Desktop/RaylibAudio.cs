@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Velmora.Engine;
+
+namespace Velmora.Desktop;
+
+/// <summary>
+/// Sound through the window's audio device. Clips are content/sounds/NAME.wav, loaded when first
+/// played. A looping clip streams (so it can loop and seek); others play as short sounds, each
+/// source on its own alias so that sources playing the same clip do not cut each other off.
+/// </summary>
+public sealed class RaylibAudio(string soundDir) : IAudioBackend, IDisposable
+{
+    const int OneShotVoices = 4;
+
+    sealed class Clip
+    {
+        public Sound sound;
+        public Sound[] voices = Array.Empty<Sound>();
+        public int next;
+        public float length;
+    }
+
+    sealed class Playing
+    {
+        public string clip = "";
+        public Music? music;
+        public Sound? alias;
+        public readonly Stopwatch clock = new();
+        public float length;
+    }
+
+    readonly Dictionary<string, Clip?> clips = new(StringComparer.Ordinal);
+    readonly Dictionary<AudioSource, Playing> playing = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The window's audio backend, or null when no audio device could be opened.</summary>
+    public static RaylibAudio? TryOpen(string soundDir)
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) return new RaylibAudio(soundDir);
+            Log.Warn("no audio device; the game runs silent");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warn("audio is unavailable (" + e.Message + "); the game runs silent");
+        }
+        return null;
+    }
+
+    string PathOf(string clip) => Path.Combine(soundDir, clip + ".wav");
+
+    Clip? Load(string name)
+    {
+        if (clips.TryGetValue(name, out var c)) return c;
+        var path = PathOf(name);
+        Clip? clip = null;
+        if (!File.Exists(path)) Log.Warn($"sound \"{name}\" not found at {path}");
+        else
+        {
+            var wave = Raylib.LoadWave(path);
+            if (wave.SampleCount == 0 || wave.SampleRate == 0)
+            {
+                Log.Warn($"sound \"{name}\": {path} could not be read");
+                Raylib.UnloadWave(wave);
+            }
+            else
+            {
+                clip = new Clip { sound = Raylib.LoadSoundFromWave(wave), length = (float)wave.SampleCount / wave.SampleRate };
+                Raylib.UnloadWave(wave);
+                clip.voices = new Sound[OneShotVoices];
+                for (var i = 0; i < OneShotVoices; i++) clip.voices[i] = Raylib.LoadSoundAlias(clip.sound);
+            }
+        }
+        clips[name] = clip;
+        return clip;
+    }
+
+    public void Play(AudioSource source, string clip, float volume, bool loop)
+    {
+        Stop(source);
+        var p = new Playing { clip = clip };
+        if (loop)
+        {
+            var path = PathOf(clip);
+            if (Load(clip) is not { } c) return;
+            var music = Raylib.LoadMusicStream(path);
+            music.Looping = true;
+            Raylib.SetMusicVolume(music, volume);
+            Raylib.PlayMusicStream(music);
+            p.music = music;
+            p.length = c.length;
+        }
+        else
+        {
+            if (Load(clip) is not { } c) return;
+            var alias = Raylib.LoadSoundAlias(c.sound);
+            Raylib.SetSoundVolume(alias, volume);
+            Raylib.PlaySound(alias);
+            p.alias = alias;
+            p.length = c.length;
+        }
+        p.clock.Start();
+        playing[source] = p;
+    }
+
+    public void PlayOneShot(AudioSource source, string clip, float volume)
+    {
+        if (Load(clip) is not { } c) return;
+        var voice = c.voices[c.next];
+        c.next = (c.next + 1) % c.voices.Length;
+        Raylib.SetSoundVolume(voice, volume);
+        Raylib.PlaySound(voice);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!playing.Remove(source, out var p)) return;
+        if (p.music is { } m) { Raylib.StopMusicStream(m); Raylib.UnloadMusicStream(m); }
+        if (p.alias is { } a) { Raylib.StopSound(a); Raylib.UnloadSoundAlias(a); }
+    }
+
+    public void SetVolume(AudioSource source, float volume)
+    {
+        if (!playing.TryGetValue(source, out var p)) return;
+        if (p.music is { } m) Raylib.SetMusicVolume(m, volume);
+        if (p.alias is { } a) Raylib.SetSoundVolume(a, volume);
+    }
+
+    public float Position(AudioSource source)
+    {
+        if (!playing.TryGetValue(source, out var p)) return 0;
+        if (p.music is { } m) return Raylib.GetMusicTimePlayed(m);
+        return Math.Min(p.length, (float)p.clock.Elapsed.TotalSeconds);
+    }
+
+    public void Seek(AudioSource source, float seconds)
+    {
+        if (!playing.TryGetValue(source, out var p)) return;
+        if (p.music is { } m) Raylib.SeekMusicStream(m, Math.Clamp(seconds, 0, p.length));
+        // Short sounds cannot seek; they only play from the start.
+    }
+
+    public bool IsPlaying(AudioSource source)
+    {
+        if (!playing.TryGetValue(source, out var p)) return false;
+        if (p.music is { } m) return Raylib.IsMusicStreamPlaying(m);
+        return p.alias is { } a && Raylib.IsSoundPlaying(a);
+    }
+
+    /// <summary>Feeds the streams; call once a frame.</summary>
+    public void Update()
+    {
+        foreach (var p in playing.Values)
+            if (p.music is { } m) Raylib.UpdateMusicStream(m);
+    }
+
+    public void Dispose()
+    {
+        foreach (var source in playing.Keys.ToArray()) Stop(source);
+        foreach (var c in clips.Values)
+        {
+            if (c == null) continue;
+            foreach (var v in c.voices) Raylib.UnloadSoundAlias(v);
+            Raylib.UnloadSound(c.sound);
+        }
+        clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}
