@@ -74,6 +74,12 @@ public sealed class Driver(IDriverHost host)
         {
             reply = new JsonObject { ["ok"] = false, ["error"] = e.Message };
         }
+        catch (Exception e)
+        {
+            // A fault inside the game (a scene that fails to build, say) is reported; the driver goes on.
+            Log.Error($"driver command {line}: {e}");
+            reply = new JsonObject { ["ok"] = false, ["error"] = $"{e.GetType().Name}: {e.Message}" };
+        }
         return reply.ToJsonString(Compact);
     }
 

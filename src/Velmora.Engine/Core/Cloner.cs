@@ -1,12 +1,14 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Velmora.Engine;
 
 /// <summary>
 /// Deep copy of an object template: its objects, their components and field values. References
 /// that point inside the template point to the copy's own objects afterwards; references to
-/// anything outside stay as they are.
+/// anything outside stay as they are. Plain values marked [Serializable] (a localised-text
+/// reference, say) and the captures of lambdas are copied too, so a copy never shares them.
 /// </summary>
 internal static class Cloner
 {
@@ -59,10 +61,41 @@ internal static class Cloner
         return dst;
     }
 
-    static object? Map(object? v, Dictionary<object, object> map)
-        => v != null && map.TryGetValue(v, out var m) ? m : v;
+    static readonly MethodInfo memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
-    static void Remap(Component c, Dictionary<object, object> map)
+    static readonly Dictionary<Type, bool> byValue = new();
+
+    static bool CopiedByValue(Type t)
+    {
+        lock (byValue)
+        {
+            if (byValue.TryGetValue(t, out var known)) return known;
+            var copied = false;
+            if (t.IsClass && !t.IsArray && !typeof(Delegate).IsAssignableFrom(t))
+            {
+                // Framework types may be marked too (collections, builders); copying their insides would break them.
+                var assembly = t.Assembly.GetName().Name ?? "";
+                copied = t.IsDefined(typeof(CompilerGeneratedAttribute), false)
+                    || (t.IsDefined(typeof(SerializableAttribute), false)
+                        && !assembly.StartsWith("System", StringComparison.Ordinal) && !assembly.StartsWith("Microsoft", StringComparison.Ordinal));
+            }
+            return byValue[t] = copied;
+        }
+    }
+
+    static object? Map(object? v, Dictionary<object, object> map)
+    {
+        if (v == null) return null;
+        if (map.TryGetValue(v, out var m)) return m;
+        if (!CopiedByValue(v.GetType())) return v;
+        var copy = memberwiseClone.Invoke(v, null)!;
+        // Registered before its fields are remapped, so a value that refers back to itself stays one copy.
+        map[v] = copy;
+        Remap(copy, map);
+        return copy;
+    }
+
+    static void Remap(object c, Dictionary<object, object> map)
     {
         foreach (var plan in Plan(c.GetType()))
         {
@@ -71,7 +104,8 @@ internal static class Cloner
             switch (plan.kind)
             {
                 case FieldKind.Reference:
-                    if (map.TryGetValue(value, out var mapped)) plan.field.SetValue(c, mapped);
+                    var mapped = Map(value, map);
+                    if (!ReferenceEquals(mapped, value)) plan.field.SetValue(c, mapped);
                     break;
                 case FieldKind.Delegate:
                     plan.field.SetValue(c, RemapDelegate((Delegate)value, map));
@@ -105,7 +139,8 @@ internal static class Cloner
         foreach (var part in parts)
         {
             var target = part.Target;
-            var remapped = target != null && map.TryGetValue(target, out var t)
+            var t = Map(target, map);
+            var remapped = !ReferenceEquals(t, target)
                 ? Delegate.CreateDelegate(part.GetType(), t, part.Method)
                 : part;
             result = Delegate.Combine(result, remapped);

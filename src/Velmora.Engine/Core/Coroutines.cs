@@ -22,6 +22,7 @@ public sealed class Coroutine
     internal double waitUntil;
     internal bool realtime;
     internal bool running = true;
+    internal long advancedInFrame = -1;
 
     internal Coroutine(Component owner, IEnumerator routine)
     {
@@ -76,6 +77,13 @@ public sealed class CoroutineRunner
             if (active[i].owner.gameObject == obj) { active[i].running = false; active.RemoveAt(i); }
     }
 
+    /// <summary>Hands the sequences still running to another scene's runner: those of objects kept across a load.</summary>
+    internal void MoveTo(CoroutineRunner other)
+    {
+        other.active.AddRange(active);
+        active.Clear();
+    }
+
     internal void Tick()
     {
         if (active.Count == 0) return;
@@ -86,6 +94,8 @@ public sealed class CoroutineRunner
             if (!c.running) continue;
             if (c.owner.gameObject.isDestroyed) { Stop(c); continue; }
             if (!c.owner.gameObject.activeInHierarchy) continue;
+            // A piece that ran this frame (started from Start or Update) waits at least until the next.
+            if (c.advancedInFrame == Time.frameCount) continue;
             var now = c.realtime ? Time.unscaledTime : Time.time;
             if (now + 1e-9 < c.waitUntil) continue;
             Advance(c);
@@ -94,7 +104,15 @@ public sealed class CoroutineRunner
 
     void Advance(Coroutine c)
     {
-        if (!c.routine.MoveNext())
+        c.advancedInFrame = Time.frameCount;
+        bool more;
+        try { more = c.routine.MoveNext(); }
+        catch (Exception e)
+        {
+            Log.Error($"{c.owner.gameObject.name}: {c.owner.GetType().Name} timed sequence failed: {e}");
+            more = false;
+        }
+        if (!more)
         {
             Stop(c);
             return;

@@ -55,13 +55,20 @@ public sealed class World
     internal void Adopt(GameObject obj)
     {
         if (obj.world == this) return;
+        Enlist(obj);
+        // Awake once the whole tree is in: a component may look up its own children by name or tag.
+        AwakePending();
+    }
+
+    void Enlist(GameObject obj)
+    {
+        if (obj.world == this) return;
         obj.world = this;
         all.Add(obj);
         if (obj.tag.Length > 0) Index(obj.tag).Add(obj);
         foreach (var c in obj.components) Register(c);
-        foreach (var child in obj.transform.children) Adopt(child.gameObject);
+        foreach (var child in obj.transform.children) Enlist(child.gameObject);
         if (obj.transform.parentTransform == null && !roots.Contains(obj)) roots.Add(obj);
-        AwakePending();
     }
 
     List<GameObject> Index(string tag)
@@ -126,8 +133,8 @@ public sealed class World
             c.awoken = true;
             var prev = Current;
             Current = this;
-            try { c.Awake(); }
-            finally { Current = prev ?? this; }
+            try { Safe(c, static x => x.Awake()); }
+            finally { Restore(prev); }
         }
     }
 
@@ -194,10 +201,15 @@ public sealed class World
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var copy = Cloner.Clone(template);
-        if (parent != null) parent.gameObject.AddChild(copy);
+        // Hang it under the parent and place it before it joins the world, so Awake sees it in place.
+        if (parent != null)
+        {
+            copy.transform.parentTransform = parent;
+            parent.children.Add(copy.transform);
+        }
         copy.transform.position = position;
         copy.transform.rotation = rotation;
-        Adopt(copy);
+        (parent?.gameObject.world ?? this).Adopt(copy);
         return copy;
     }
 
@@ -293,6 +305,9 @@ public sealed class World
             if (c is Renderer r) renderers.Add(r);
             if (c is Canvas cv) canvases.Add(cv);
             if (c is Rigidbody2D or Collider2D) Physics.Add(c);
+            // Carried before its first frame (or while inactive): it still wakes and starts here.
+            if (!c.awoken) pendingAwake.Add(c);
+            if (!c.started) pendingStart.Add(c);
         }
         foreach (var child in obj.transform.children) Receive(child.gameObject);
         if (obj.transform.parentTransform == null) roots.Add(obj);
@@ -420,7 +435,7 @@ public sealed class World
                     if (button == null || !button.Accepts) return null;
                     pressedButton = button;
                     button.pressed = true;
-                    foreach (var a in button.onPress.ToArray()) a();
+                    Run(button.onPress, button);
                     return button;
                 case PointerAction.Up:
                 {
@@ -428,9 +443,9 @@ public sealed class World
                     pressedButton = null;
                     if (was == null) return null;
                     was.pressed = false;
-                    foreach (var a in was.onRelease.ToArray()) a();
+                    Run(was.onRelease, was);
                     if (button != was || !was.Accepts) return null;
-                    foreach (var a in was.onClick.ToArray()) a();
+                    Run(was.onClick, was);
                     return was;
                 }
                 default:
@@ -439,8 +454,24 @@ public sealed class World
         }
         finally
         {
-            Current = prev ?? this;
+            Restore(prev);
         }
+    }
+
+    /// <summary>Runs a button's handlers; one that fails is logged and the rest still run.</summary>
+    static void Run(List<Action> handlers, Button b)
+    {
+        foreach (var a in handlers.ToArray())
+        {
+            try { a(); }
+            catch (Exception e) { Log.Error($"{b.gameObject.name}: button handler failed: {e}"); }
+        }
+    }
+
+    /// <summary>Puts back the world that was current, unless a handler loaded another scene meanwhile.</summary>
+    void Restore(World? prev)
+    {
+        if (Current == this) Current = prev ?? this;
     }
 
     public InputField? FocusedField => focusedField;

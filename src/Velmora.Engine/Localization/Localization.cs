@@ -43,7 +43,7 @@ public sealed class StringTable
             var table = new StringTable(name, header[2..]);
             while (csv.Read())
             {
-                var line = csv.Parser.RawRow;
+                var line = StartLine(csv.Parser);
                 var row = csv.Parser.Record!;
                 if (row.Length != header.Length)
                     throw new ContentException(fileForErrors, $"line {line}", $"expected {header.Length} fields, found {row.Length}");
@@ -60,12 +60,24 @@ public sealed class StringTable
         }
         catch (CsvHelperException e)
         {
-            throw new ContentException(fileForErrors, $"line {e.Context?.Parser?.RawRow}", e.Message.Split('\n')[0]);
+            var line = e.Context?.Parser is { } p ? StartLine(p) : 0;
+            throw new ContentException(fileForErrors, $"line {line}", e.Message.Split('\n')[0]);
         }
+    }
+
+    /// <summary>The line a record starts on; the parser counts to the line where it ends.</summary>
+    static long StartLine(IParser parser)
+    {
+        var raw = parser.RawRecord;
+        var newlines = raw.Count(c => c == '\n');
+        // The record's own line end is not counted, unless an open quote ran on to the end of the file.
+        if (raw.EndsWith('\n') && raw.Count(c => c == '"') % 2 == 0) newlines--;
+        return parser.RawRow - Math.Max(0, newlines);
     }
 }
 
 /// <summary>A reference to a localised text: table and entry key, or numeric id.</summary>
+[Serializable]
 public sealed class LocalizedString
 {
     public string table = "";

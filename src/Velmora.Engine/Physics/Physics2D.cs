@@ -116,16 +116,22 @@ public sealed class PhysicsWorld
         ended.Clear();
         foreach (var key in previous)
             if (!current.Contains(key)) ended.Add(key);
+
+        // Ends first, then begins, then continues, whatever the boxes' order along x: a flag set
+        // when one contact begins must not be cleared by another that ends in the same step.
         foreach (var key in ended)
         {
-            if (pairs.Remove(key, out var p)) events.Add((p.a, p.b, 2));
+            if (!pairs.Remove(key, out var p)) continue;
+            Dispatch(p.a, p.b, 2);
+            Dispatch(p.b, p.a, 2);
         }
-
-        foreach (var (a, b, kind) in events)
-        {
-            Dispatch(a, b, kind);
-            Dispatch(b, a, kind);
-        }
+        for (var kind = 0; kind <= 1; kind++)
+            foreach (var (a, b, k) in events)
+            {
+                if (k != kind) continue;
+                Dispatch(a, b, k);
+                Dispatch(b, a, k);
+            }
     }
 
     static readonly List<Component> handlerSnapshot = new();
@@ -139,12 +145,17 @@ public sealed class PhysicsWorld
         foreach (var comp in handlerSnapshot)
         {
             if (!comp.enabled || comp is Collider2D || comp is Rigidbody2D) continue;
-            switch (kind)
+            // A failing handler must not cut the step short for the other pairs.
+            try
             {
-                case 0: comp.OnTriggerEnter2D(other); break;
-                case 1: comp.OnTriggerStay2D(other); break;
-                default: comp.OnTriggerExit2D(other); break;
+                switch (kind)
+                {
+                    case 0: comp.OnTriggerEnter2D(other); break;
+                    case 1: comp.OnTriggerStay2D(other); break;
+                    default: comp.OnTriggerExit2D(other); break;
+                }
             }
+            catch (Exception e) { Log.Error($"{go.name}: {comp.GetType().Name} contact handler failed: {e}"); }
         }
     }
 }

@@ -72,10 +72,12 @@ public static class SceneManager
 
     static void LoadNow(string name)
     {
-        var kept = World.Current?.Unload() ?? new List<GameObject>();
+        var old = World.Current;
+        var kept = old?.Unload() ?? new List<GameObject>();
         var world = new World(name);
         World.Current = world;
         foreach (var k in kept) world.Receive(k);
+        old?.Coroutines.MoveTo(world.Coroutines);
         builders[name](world);
         sceneLoaded?.Invoke(name);
     }

@@ -48,7 +48,8 @@ public sealed class SettingsStore
                 };
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        // ArgumentException: a key that appears twice in the object.
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
         {
             values.Clear();
             var aside = $"{FilePath}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}";
@@ -99,7 +100,8 @@ public sealed class SettingsStore
             File.Move(temp, FilePath, overwrite: true);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // ArgumentException: a float that JSON cannot hold (NaN, infinity).
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Warn($"warning: settings could not be saved to {FilePath}: {e.Message}");
             try { File.Delete(temp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
