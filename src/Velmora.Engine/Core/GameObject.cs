@@ -22,6 +22,8 @@ public sealed class GameObject
     }
     public readonly Transform transform;
     internal readonly List<Component> components = new();
+    /// <summary>The components with contact handlers, found once: contacts are the hottest path.</summary>
+    internal Component[]? contactListeners;
     internal World? world;
     bool activeSelf = true;
     internal bool destroyed;
@@ -77,6 +79,7 @@ public sealed class GameObject
     {
         c.gameObject = this;
         components.Add(c);
+        contactListeners = null;
         world?.OnComponentAdded(c);
     }
 

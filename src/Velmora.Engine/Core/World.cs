@@ -20,6 +20,9 @@ public sealed class World
     readonly List<Component> fixedUpdaters = new();
     readonly List<Component> pendingStart = new();
     readonly List<Component> pendingAwake = new();
+    // Components of inactive objects wait here until an activation, so frames do not rescan them.
+    readonly List<Component> dormantAwake = new();
+    readonly List<Component> dormantStart = new();
     readonly List<Renderer> renderers = new();
     readonly List<Canvas> canvases = new();
     readonly List<GameObject> destroyQueue = new();
@@ -129,7 +132,7 @@ public sealed class World
         foreach (var c in batch)
         {
             if (c.awoken || c.gameObject.isDestroyed) continue;
-            if (!c.gameObject.activeInHierarchy) { pendingAwake.Add(c); continue; }
+            if (!c.gameObject.activeInHierarchy) { dormantAwake.Add(c); continue; }
             c.awoken = true;
             var prev = Current;
             Current = this;
@@ -138,7 +141,24 @@ public sealed class World
         }
     }
 
-    internal void OnActivationChanged(GameObject obj) => AwakePending();
+    internal void OnActivationChanged(GameObject obj)
+    {
+        if (!obj.activeInHierarchy) return;
+        Wake(dormantAwake, pendingAwake);
+        Wake(dormantStart, pendingStart);
+        AwakePending();
+    }
+
+    static void Wake(List<Component> dormant, List<Component> pending)
+    {
+        for (var i = dormant.Count - 1; i >= 0; i--)
+        {
+            var c = dormant[i];
+            if (!c.gameObject.activeInHierarchy) continue;
+            pending.Add(c);
+            dormant.RemoveAt(i);
+        }
+    }
 
     // ---- lookups (active objects only) ----
 
@@ -263,6 +283,8 @@ public sealed class World
         fixedUpdaters.Remove(c);
         pendingStart.Remove(c);
         pendingAwake.Remove(c);
+        dormantStart.Remove(c);
+        dormantAwake.Remove(c);
         switch (c)
         {
             case Rigidbody2D or Collider2D: Physics.Remove(c); break;
@@ -400,7 +422,8 @@ public sealed class World
         {
             if (c.started || c.gameObject.destroyed) continue;
             // An inactive object starts its components when it is first activated.
-            if (!c.awoken || !c.enabled || !c.gameObject.activeInHierarchy) { pendingStart.Add(c); continue; }
+            if (!c.awoken || !c.gameObject.activeInHierarchy) { dormantStart.Add(c); continue; }
+            if (!c.enabled) { pendingStart.Add(c); continue; }
             c.started = true;
             Safe(c, static x => x.Start());
         }

@@ -16,6 +16,7 @@ public sealed class Collider2D : Component
     public Vector2 offset;
     public bool isTrigger = true;
     internal int id;
+    internal bool hasBody;
     internal float minX, maxX, minY, maxY;
     internal override bool WantsUpdate => false;
 
@@ -47,25 +48,45 @@ public sealed class PhysicsWorld
     readonly List<Rigidbody2D> bodies = new();
     readonly List<Collider2D> colliders = new();
     readonly List<Collider2D> sorted = new();
-    HashSet<long> current = new();
-    HashSet<long> previous = new();
-    readonly Dictionary<long, (Collider2D a, Collider2D b)> pairs = new();
+    struct Pair
+    {
+        public Collider2D a, b;
+        public int stamp;
+    }
+
+    // One entry per touching pair, stamped with the step that last saw it overlap.
+    readonly Dictionary<long, Pair> pairs = new();
     readonly List<(Collider2D a, Collider2D b, int kind)> events = new();
     readonly List<long> ended = new();
     int nextId = 1;
+    int stamp;
 
     public int ColliderCount => colliders.Count;
 
     internal void Add(Component c)
     {
-        if (c is Rigidbody2D rb) bodies.Add(rb);
-        else if (c is Collider2D col) { col.id = nextId++; colliders.Add(col); }
+        if (c is Rigidbody2D rb) { bodies.Add(rb); MarkBodies(rb.gameObject); }
+        else if (c is Collider2D col)
+        {
+            col.id = nextId++;
+            col.hasBody = col.gameObject.GetComponent<Rigidbody2D>() != null;
+            colliders.Add(col);
+        }
     }
 
     internal void Remove(Component c)
     {
-        if (c is Rigidbody2D rb) bodies.Remove(rb);
+        if (c is Rigidbody2D rb) { bodies.Remove(rb); MarkBodies(rb.gameObject); }
         else if (c is Collider2D col) colliders.Remove(col);
+    }
+
+    static void MarkBodies(GameObject go)
+    {
+        var has = false;
+        foreach (var c in go.components)
+            if (c is Rigidbody2D r && !r.gameObject.isDestroyed) has = true;
+        foreach (var c in go.components)
+            if (c is Collider2D col) col.hasBody = has;
     }
 
     static long Key(Collider2D a, Collider2D b) => a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
@@ -91,31 +112,30 @@ public sealed class PhysicsWorld
         }
         sorted.Sort(static (a, b) => a.minX.CompareTo(b.minX));
 
-        (previous, current) = (current, previous);
-        current.Clear();
+        stamp++;
         events.Clear();
         for (var i = 0; i < sorted.Count; i++)
         {
             var a = sorted[i];
-            var aBody = a.gameObject.GetComponent<Rigidbody2D>() != null;
             for (var j = i + 1; j < sorted.Count; j++)
             {
                 var b = sorted[j];
                 if (b.minX > a.maxX) break;
                 if (b.minY > a.maxY || b.maxY < a.minY) continue;
+                if (!a.hasBody && !b.hasBody) continue;
                 if (a.gameObject == b.gameObject) continue;
-                if (!aBody && b.gameObject.GetComponent<Rigidbody2D>() == null) continue;
-                var key = Key(a, b);
-                current.Add(key);
                 var first = a.id < b.id ? a : b;
                 var second = first == a ? b : a;
-                pairs[key] = (first, second);
-                events.Add((first, second, previous.Contains(key) ? 1 : 0));
+                ref var pair = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(pairs, Key(a, b), out var existed);
+                pair.a = first;
+                pair.b = second;
+                pair.stamp = stamp;
+                events.Add((first, second, existed ? 1 : 0));
             }
         }
         ended.Clear();
-        foreach (var key in previous)
-            if (!current.Contains(key)) ended.Add(key);
+        foreach (var (key, pair) in pairs)
+            if (pair.stamp != stamp) ended.Add(key);
 
         // Ends first, then begins, then continues, whatever the boxes' order along x: a flag set
         // when one contact begins must not be cleared by another that ends in the same step.
@@ -134,17 +154,37 @@ public sealed class PhysicsWorld
             }
     }
 
-    static readonly List<Component> handlerSnapshot = new();
+    static readonly Dictionary<Type, bool> hears = new();
+
+    /// <summary>Whether a component class has any contact handler of its own.</summary>
+    internal static bool HearsContacts(Type t)
+    {
+        lock (hears)
+        {
+            if (hears.TryGetValue(t, out var h)) return h;
+            bool Own(string m) => t.GetMethod(m, new[] { typeof(Collider2D) })!.DeclaringType != typeof(Component);
+            return hears[t] = Own(nameof(Component.OnTriggerEnter2D)) || Own(nameof(Component.OnTriggerStay2D)) || Own(nameof(Component.OnTriggerExit2D));
+        }
+    }
+
+    static Component[] Listeners(GameObject go)
+    {
+        var n = 0;
+        foreach (var c in go.components) if (HearsContacts(c.GetType())) n++;
+        var list = new Component[n];
+        n = 0;
+        foreach (var c in go.components) if (HearsContacts(c.GetType())) list[n++] = c;
+        return list;
+    }
 
     static void Dispatch(Collider2D self, Collider2D other, int kind)
     {
         var go = self.gameObject;
         if (go.isDestroyed) return;
-        handlerSnapshot.Clear();
-        handlerSnapshot.AddRange(go.components);
-        foreach (var comp in handlerSnapshot)
+        var listeners = go.contactListeners ??= Listeners(go);
+        foreach (var comp in listeners)
         {
-            if (!comp.enabled || comp is Collider2D || comp is Rigidbody2D) continue;
+            if (!comp.enabled) continue;
             // A failing handler must not cut the step short for the other pairs.
             try
             {

@@ -3,7 +3,12 @@ using Velmora.Engine;
 
 namespace Velmora.Game;
 
-/// <summary>A train: runs right along its track on its 2D body.</summary>
+/// <summary>
+/// A train: runs right along its track on its 2D body, stops where its kind stops, holds behind
+/// the train ahead, boards and drops customers, couples, joins the main line, uses avoid tracks
+/// and pays its delivery in when it leaves the line. The contact handlers run in the fixed steps
+/// and talk to the frame update only through the fields.
+/// </summary>
 public sealed class Running : Component
 {
     public Vector3 stopPoint = new(100, 0, 0);
@@ -34,25 +39,396 @@ public sealed class Running : Component
     public int longAvoidTg;
     public TextLabel? capacity;
     public TextLabel? delivery;
+    public Connection? connection;
     public Rigidbody2D? rigid;
     public string originalCapa = "0";
     public string mode = "normal";
     public GameObject? board;
+    public Running? coupledRunning;
+    public Eki? couplingEki;
+    public AudioSource? audioSource;
+    /// <summary>Optional: shown once, at the first stop with customers on board.</summary>
+    public GetOffBalloon? getOffBalloon;
+
+    public const string Express = "express";
+    static readonly string[] KindTags = { "", "1", "2", "3", "4", "5" };
+    static readonly string[] MarkerTags = { "", "", "JunkyuStation", "KyukoStation", "TokkyuStation" };
+    static int spawned;
+
+    Renderer? picture;
+    // A removal is under way (removing station, coupling, leaving): nothing more is paid in.
+    bool removing;
+    Eki? avoidEki;
+    float mainLineY;
+    int serial;
+
+    public bool isRemoving => removing;
 
     public override void Start()
     {
         board = GameObject.FindWithTag("Board");
-        tg = int.TryParse(gameObject.tag, out var k) ? k : 5;
+        tg = KindOf(gameObject.tag);
         rigid = GetComponent<Rigidbody2D>();
         originalSpeed = speed;
         if (rigid != null) rigid.velocity = new Vector2(speed.X, speed.Y);
         originalCapa = capacity?.text ?? "0";
+        if (GameObject.FindWithTag("Transfer")?.GetComponent<TransferType>() is { } types)
+        {
+            thisCoupled = types.connectedTypes.Contains(tg);
+            thisCoupling = types.connectingTypes.Contains(tg);
+            longAvoidTg = types.addedLongAvoidType;
+        }
+        audioSource = board?.GetComponent<AudioSource>();
         mode = PlayerPrefs.GetString(SettingsKeys.MODE, "normal");
+        if (expressProfit && delivery != null) delivery.color = new Color(1, 0, 0, 1);
+        picture = trainImage?.GetComponent<Renderer>();
+        serial = ++spawned;
     }
+
+    static int KindOf(string tag) => tag switch { "1" => 1, "2" => 2, "3" => 3, "4" => 4, _ => 5 };
+
+    static bool IsTrainTag(string tag) => tag is "1" or "2" or "3" or "4";
 
     public override void Update()
     {
-        if (transform.position.X >= 10 || (trainImage?.GetComponent<Renderer>() is { } r && !r.isVisible))
+        var dt = Time.deltaTime;
+
+        // Leaving the line.
+        var x = transform.position.X;
+        if (x >= 10 || (picture != null && !picture.isVisible))
+        {
             Destroy(gameObject);
+            if (!removing)
+            {
+                removing = true;
+                if (mode == Express && tg != 5 && delivery != null) BoardPop(delivery.text);
+            }
+        }
+
+        // Arrival at the stop point: the train stops where it is this frame.
+        if (x >= stopPoint.X)
+        {
+            stopPoint.X = 100;
+            t = 0;
+            speed = Vector3.Zero;
+            if (rigid != null) rigid.velocity = Vector2.Zero;
+            stopAtStation = true;
+            if (getOffBalloon != null && capacity != null && capacity.text != originalCapa)
+            {
+                getOffBalloon.ActiveBalloon();
+                getOffBalloon = null;
+            }
+            if (coupleOpe) Couple();
+        }
+
+        if (pause)
+        {
+            t = 0;
+            speed = Vector3.Zero;
+            if (rigid != null) rigid.velocity = Vector2.Zero;
+            pause = false;
+        }
+
+        if (!coupleWaiting) t += dt;
+
+        if (t >= stopTime && speed.X == 0 && !adjustNeed)
+        {
+            speed.X = originalSpeed.X;
+            if (rigid != null) rigid.velocity = connecting ? new Vector2(connectingMove.X, connectingMove.Y) : new Vector2(speed.X, speed.Y);
+            stopTime = originalStopTime;
+            stopAtStation = false;
+        }
+
+        if (connecting && connection != null)
+        {
+            var p = transform.position;
+            var up = connection.movement.Y;
+            if ((p.Y >= honsenY && up > 0) || (p.Y <= honsenY && up < 0))
+            {
+                if (rigid != null) rigid.velocity = new Vector2(speed.X, speed.Y);
+                // Set, not moved by the difference: the main line's trains compare heights exactly.
+                transform.position = p with { Y = honsenY };
+                connecting = false;
+            }
+        }
+
+        if (capacity != null) capacity.enabled = capacity.text != "0";
+
+        if (mode == Express && tg != 5 && delivery != null)
+        {
+            delivery.enabled = delivery.text != "0";
+            ridingTime += dt;
+            if (ridingTime > 1)
+            {
+                ridingTime = 0;
+                var riders = Math.Max(0, Riders);
+                if (riders > 0)
+                    delivery.text = NumberText.Of(Math.Max(0, TurnOver.Parse(delivery.text) - riders));
+            }
+        }
+    }
+
+    /// <summary>Customers on board: total places less free places.</summary>
+    public int Riders => TurnOver.Parse(originalCapa) - (capacity == null ? 0 : TurnOver.Parse(capacity.text));
+
+    /// <summary>Pays an amount (integer text) into the balance and floats it up from the board.</summary>
+    public void BoardPop(string popText)
+    {
+        if (deliveryPop != null && board != null)
+        {
+            var pop = Instantiate(deliveryPop, Vector3.Zero, Quaternion.Identity, board.transform);
+            if (pop.rectTransform != null) pop.rectTransform.anchoredPosition = Vector2.Zero;
+            if (pop.GetComponent<DeliveryPopMover>()?.dPoint is { } label)
+            {
+                label.text = "+" + popText;
+                if (delivery != null) label.color = delivery.color;
+            }
+        }
+        audioSource?.PlayOneShot();
+        TurnOver.FareUp(TurnOver.Parse(popText));
+    }
+
+    void Couple()
+    {
+        var w = coupledRunning;
+        // Only into a train that still waits here; one that has gone is not reached any more.
+        if (w == null || w.gameObject.isDestroyed || !w.coupleWaiting || w.capacity == null || w.delivery == null)
+        {
+            coupleOpe = false;
+            coupledRunning = null;
+            return;
+        }
+        if (delivery != null) w.delivery.text = NumberText.Of(TurnOver.Parse(w.delivery.text) + TurnOver.Parse(delivery.text));
+        if (capacity != null) w.capacity.text = NumberText.Of(TurnOver.Parse(w.capacity.text) + TurnOver.Parse(capacity.text));
+        w.originalCapa = NumberText.Of(TurnOver.Parse(w.originalCapa) + TurnOver.Parse(originalCapa));
+        if (tg != LineNumber.coupleWaitingTG && thisCoupling)
+        {
+            w.coupleWaiting = false;
+            w.t = 0;
+            LineNumber.waitingTrainInConnectSta = false;
+            LineNumber.coupleWaitingTG = 0;
+            w.couplingEki?.ActiveEkiBalloon("BalloonCoupling");
+        }
+        removing = true;
+        Destroy(gameObject);
+    }
+
+    // ---- contacts ----
+
+    public override void OnTriggerEnter2D(Collider2D other)
+    {
+        var go = other.gameObject;
+        if (go.GetComponent<Eki>() is { } eki && MarkerActive(eki, tg)) StopYotei(eki);
+        if (IsTrainTag(go.tag) && go.GetComponent<Running>() is { } ahead)
+        {
+            Catch(ahead);
+            HoldBehind(ahead);
+        }
+        if (go.tag == "Connection" && go.GetComponent<Connection>() is { } c) Join(c);
+    }
+
+    public override void OnTriggerStay2D(Collider2D other)
+    {
+        var go = other.gameObject;
+        var train = IsTrainTag(go.tag) ? go.GetComponent<Running>() : null;
+        if (train != null && !coupleOpe)
+        {
+            Catch(train);
+            if (train.avoidUsing && transform.position.X < train.transform.position.X && adjustNeed) adjustNeed = false;
+            // A train that comes onto this one's height while they already touch (back from an
+            // avoid track, onto the main line, restarted by another contact's end) is held too.
+            if (!coupleOpe && speed.X != 0 && !adjustNeed) HoldBehind(train);
+        }
+        if (!stopAtStation) return;
+        if (go.GetComponent<Eki>() is { } eki) BoardAndAlight(eki);
+        if (train != null && train.tg > tg && train.transform.position.Y > transform.position.Y && avoidUsing && !train.coupleWaiting)
+            t = 0;
+    }
+
+    public override void OnTriggerExit2D(Collider2D other)
+    {
+        adjustNeed = false;
+        var go = other.gameObject;
+        var eki = go.GetComponent<Eki>();
+        if (go.tag == "Station" && eki != null && avoidUsing && eki == avoidEki && eki.avoidTrack && tg <= 4 && MarkerActive(eki, tg))
+        {
+            transform.position = transform.position with { Y = mainLineY };
+            eki.avoidTrackUsed = false;
+            avoidUsing = false;
+            avoidEki = null;
+        }
+        if (eki != null && !removing && eki.EkiDestroys.Contains(tg))
+        {
+            if (eki.profitPop && delivery != null) BoardPop(delivery.text);
+            removing = true;
+            Destroy(gameObject, 0.26f);
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        // Whatever removes a train gives back what it held.
+        if (avoidUsing && avoidEki != null) avoidEki.avoidTrackUsed = false;
+        if (coupleWaiting && LineNumber.coupleWaitingTG == tg)
+        {
+            LineNumber.waitingTrainInConnectSta = false;
+            LineNumber.coupleWaitingTG = 0;
+        }
+    }
+
+    static bool MarkerActive(Eki eki, int kind)
+    {
+        var tr = eki.transform;
+        return kind >= 1 && kind <= 5 && tr.childCount > kind && tr.GetChild(kind).gameObject.ActiveSelf;
+    }
+
+    void Catch(Running other)
+    {
+        if ((thisCoupling || thisCoupled) && transform.position.X < other.transform.position.X && other.thisCoupled && other.coupleWaiting)
+        {
+            coupledRunning = other;
+            coupleOpe = true;
+        }
+    }
+
+    void HoldBehind(Running ahead)
+    {
+        if (coupleOpe) return;
+        if (!thisCoupled && !thisCoupling && ahead.coupleWaiting) return;
+        if (ahead.avoidUsing) return;
+        var p = transform.position;
+        var q = ahead.transform.position;
+        // Two trains side by side at the very same x would hold each other for ever; the later one waits.
+        var behind = p.X < q.X || (p.X == q.X && serial > ahead.serial);
+        if (behind && (p.Y == q.Y || connecting))
+        {
+            pause = true;
+            adjustNeed = true;
+        }
+    }
+
+    void Join(Connection c)
+    {
+        connection = c;
+        if (!c.Takes(tg)) return;
+        var v = new Vector2(0.5f * speed.X + c.movement.X, 0.5f * speed.Y + c.movement.Y);
+        if (rigid != null) rigid.velocity = v;
+        connectingMove = new Vector3(v, 0);
+        honsenY = c.HonsenY;
+        connecting = true;
+    }
+
+    /// <summary>The scheduled stop at a station where this train's kind stops.</summary>
+    public void StopYotei(Eki eki)
+    {
+        stopPoint = eki.transform.position;
+
+        if (eki.ConnectStation && thisCoupled && !LineNumber.waitingTrainInConnectSta)
+        {
+            coupleWaiting = true;
+            LineNumber.waitingTrainInConnectSta = true;
+            LineNumber.coupleWaitingTG = tg;
+            couplingEki = eki;
+        }
+
+        if (eki.avoidTrack && tg != 5 && !eki.avoidTrackUsed && !(eki.ConnectStation && (thisCoupled || thisCoupling))
+            && !eki.avoidExceptions.Contains(tg))
+        {
+            mainLineY = transform.position.Y;
+            transform.position += new Vector3(0, -0.23f, 0);
+            eki.avoidTrackUsed = true;
+            avoidUsing = true;
+            avoidEki = eki;
+            if (tg == 1 || tg == longAvoidTg) LongWait();
+        }
+    }
+
+    // Waits the long time when a faster train is due: close behind with at most one stop of
+    // its own before here, or anywhere further back when its kind stops little before here.
+    void LongWait()
+    {
+        var x = transform.position.X;
+        if (x < -4.7f) stopTime = avoidStopTime;
+        for (var j = tg + 1; j <= 4; j++)
+        {
+            var trains = GameObject.FindGameObjectsWithTag(KindTags[j]);
+            if (trains.Length == 0) continue;
+            var c = -20f;
+            foreach (var tr in trains)
+            {
+                var tx = tr.transform.position.X;
+                if (tx < x && tx > x - 4.9f && tx > c) c = tx;
+            }
+            var stops = 0;
+            foreach (var m in GameObject.FindGameObjectsWithTag(MarkerTags[j]))
+            {
+                var mx = m.transform.position.X;
+                if (mx > c + 0.1f && mx < x - 0.1f) stops++;
+            }
+            if (stops <= 1) stopTime = avoidStopTime;
+        }
+    }
+
+    void BoardAndAlight(Eki eki)
+    {
+        if (eki.customer == null || capacity == null) return;
+        var transfer = eki.transferFroms.Contains(gameObject.tag);
+        var waiting = TurnOver.Parse(eki.customer.text);
+        var free = TurnOver.Parse(capacity.text);
+        var ride = Math.Min(free, waiting);
+        var express = mode == Express;
+
+        if (ride > 0 && !transfer)
+        {
+            eki.customer.text = NumberText.Of(waiting - ride);
+            capacity.text = NumberText.Of(free - ride);
+            if (express)
+            {
+                var share = 0;
+                if (eki.fareShown && eki.fare != null)
+                {
+                    var pool = TurnOver.Parse(eki.fare.text);
+                    share = (int)((long)pool * ride / waiting);
+                    eki.fare.text = NumberText.Of(pool - share);
+                }
+                var tokkyuShare = 0;
+                var tokkyu = eki.tokkyuShown && eki.tokkyuFare != null;
+                if (tokkyu)
+                {
+                    var pool = TurnOver.Parse(eki.tokkyuFare!.text);
+                    tokkyuShare = (int)((long)pool * ride / waiting);
+                    eki.tokkyuFare.text = NumberText.Of(pool - tokkyuShare);
+                }
+                if (tg != 5 && delivery != null)
+                    delivery.text = NumberText.Of(TurnOver.Parse(delivery.text) + (expressProfit && tokkyu ? tokkyuShare : share));
+            }
+            switch (tg)
+            {
+                case 1: TotalCounter.AddTotalLocalCustomers(ride); break;
+                case 2: TotalCounter.AddTotalJunkyuCustomers(ride); break;
+                case 3: TotalCounter.AddTotalKyukoCustomers(ride); break;
+                case 4: TotalCounter.AddTotalTokkyuCustomers(ride); break;
+            }
+        }
+
+        if (transfer)
+        {
+            var riders = TurnOver.Parse(originalCapa) - free;
+            if (riders != 0)
+            {
+                eki.customer.text = NumberText.Of(waiting + riders);
+                capacity.text = NumberText.Of(free + riders);
+            }
+            if (express && delivery != null)
+            {
+                var d = TurnOver.Parse(delivery.text);
+                if (d != 0 || riders != 0)
+                {
+                    if (eki.fareShown && eki.fare != null) eki.fare.text = NumberText.Of(TurnOver.Parse(eki.fare.text) + d);
+                    if (eki.tokkyuShown && eki.tokkyuFare != null) eki.tokkyuFare.text = NumberText.Of(TurnOver.Parse(eki.tokkyuFare.text) + riders * 20 + d);
+                    delivery.text = "0";
+                }
+            }
+        }
     }
 }

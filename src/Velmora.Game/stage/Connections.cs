@@ -1,0 +1,25 @@
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Velmora.Game;
+
+/// <summary>The stage's transfer types: who waits at the connecting station, who couples on, who else waits long on avoid tracks.</summary>
+public sealed class TransferType : Component
+{
+    public List<int> connectedTypes = new();
+    public List<int> connectingTypes = new();
+    public int addedLongAvoidType;
+}
+
+/// <summary>Where a branch joins the main line: trains of the kinds it takes climb or descend to the main-line height.</summary>
+public sealed class Connection : Component
+{
+    public Vector3 movement;
+    public float HonsenY;
+    public bool tr1;
+    public bool tr2;
+    public bool tr3;
+    public bool tr4;
+
+    public bool Takes(int kind) => kind switch { 1 => tr1, 2 => tr2, 3 => tr3, 4 => tr4, _ => false };
+}

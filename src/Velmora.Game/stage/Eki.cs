@@ -1,0 +1,145 @@
+using Velmora.Engine;
+
+namespace Velmora.Game;
+
+/// <summary>
+/// A station: its waiting customers and, in express mode, the fare pools they bring. Children 1
+/// to 5 of its object are the stop markers of the kinds 1 to 5 (active where that kind stops).
+/// </summary>
+public sealed class Eki : Component
+{
+    public TextLabel? customer;
+    public TextLabel? fare;
+    public TextLabel? tokkyuFare;
+    public LocalizedText? balloonText;
+    public float t;
+    public float balloonT;
+    public GameObject? fareObject;
+    public GameObject? tokkyufareObject;
+    public GameObject? ekiBalloon;
+    public bool avoidTrack;
+    public bool avoidTrackUsed;
+    public bool ConnectStation;
+    public bool profitPop;
+    public int ekiMax;
+    public List<string> transferFroms = new();
+    public List<int> EkiDestroys = new();
+    public List<int> avoidExceptions = new();
+    public string mode = "normal";
+
+    /// <summary>The station keeps a fare pool (its fare display was not removed).</summary>
+    public bool fareShown => fareObject != null && !fareObject.isDestroyed;
+
+    /// <summary>The station offers limited-express fares.</summary>
+    public bool tokkyuShown => tokkyufareObject != null && !tokkyufareObject.isDestroyed && tokkyufareObject.ActiveSelf;
+
+    public override void Start()
+    {
+        mode = PlayerPrefs.GetString(SettingsKeys.MODE, "normal");
+        if (mode == Running.Express)
+        {
+            if (fare != null) fare.text = "0";
+            if (tokkyuFare != null) tokkyuFare.text = "0";
+        }
+        if (StartingBand.fareNoNeed && fareObject != null)
+        {
+            Destroy(fareObject);
+            fareObject = null;
+        }
+    }
+
+    public override void Update()
+    {
+        var express = mode == Running.Express;
+        t += Time.deltaTime;
+        if (t > 1 && customer != null)
+        {
+            t = 0;
+            var n = TurnOver.Parse(customer.text);
+            if (express)
+            {
+                var r = Rng.value;
+                var hour = TimerScript.hour;
+                var rate = hour == 6 || hour == 22 ? 0.0003f : 0.0006f;
+                if (r * 100f < rate * ekiMax)
+                {
+                    n += 1;
+                    customer.text = NumberText.Of(n);
+                    if (fareShown && fare != null) fare.text = NumberText.Of(TurnOver.Parse(fare.text) + 51);
+                    if (tokkyuShown && tokkyuFare != null) tokkyuFare.text = NumberText.Of(TurnOver.Parse(tokkyuFare.text) + 71);
+                }
+
+                if (fareShown && fare != null) fare.text = NumberText.Of(Math.Max(0, TurnOver.Parse(fare.text) - n));
+                if (tokkyuShown && tokkyuFare != null)
+                {
+                    tokkyuFare.text = NumberText.Of(Math.Max(0, TurnOver.Parse(tokkyuFare.text) - n));
+                    // The pool the customers pay from has run dry: they give up.
+                    if (tokkyuFare.text == "0") customer.text = "0";
+                }
+                else if (fareShown && fare != null && fare.text == "0") customer.text = "0";
+            }
+        }
+
+        if (customer != null) customer.enabled = customer.text != "0";
+        if (express)
+        {
+            if (fareShown && fare != null) fare.enabled = fare.text != "0";
+            if (tokkyuFare != null) tokkyuFare.enabled = tokkyuFare.text != "0";
+        }
+
+        if (balloonT >= 0)
+        {
+            balloonT -= Time.deltaTime;
+            if (balloonT < 0) ekiBalloon?.SetActive(false);
+        }
+    }
+
+    /// <summary>Shows the station balloon with an entry of the "Guide" table for 0.6 s.</summary>
+    public void ActiveEkiBalloon(string operation)
+    {
+        ekiBalloon?.SetActive(true);
+        if (balloonText != null)
+        {
+            if (balloonText.reference.table != "Guide" || balloonText.reference.entry != operation)
+                balloonText.reference = new LocalizedString("Guide", operation);
+            balloonText.Refresh();
+        }
+        balloonT = 0.6f;
+    }
+}
+
+/// <summary>Shows a get-off balloon beside a train.</summary>
+public sealed class GetOffBalloon : Component
+{
+    public GameObject? transferBalloon;
+
+    public void ActiveBalloon()
+    {
+        if (transferBalloon == null) return;
+        transferBalloon.SetActive(true);
+        if (transferBalloon.GetComponent<BalloonActive>() is { } timer) timer.leftTime = 0;
+    }
+}
+
+/// <summary>Hides its balloon 1.5 s after it was shown.</summary>
+public sealed class BalloonActive : Component
+{
+    public float leftTime;
+    public LocalizedText? getOff;
+
+    public override void Start()
+    {
+        getOff ??= gameObject.GetComponentInChildren<LocalizedText>(includeInactive: true);
+        getOff?.Set("Guide", "GetOff");
+    }
+
+    public override void Update()
+    {
+        leftTime += Time.deltaTime;
+        if (leftTime > 1.5f)
+        {
+            gameObject.SetActive(false);
+            leftTime = 0;
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Velmora.Game;
+
+/// <summary>
+/// Draws a train from its state every frame: one car per place (taken places in the kind's
+/// colour, free ones pale), its trigger area as long as the cars, and its labels' icons.
+/// </summary>
+public sealed class TrainView : Component
+{
+    public Running? running;
+    public Collider2D? area;
+    /// <summary>The train picture the visibility test looks at; drawn clear, the canvas draws the train.</summary>
+    public SpriteRenderer? body;
+    /// <summary>The train's world canvas: frame, cars and labels.</summary>
+    public GameObject? labels;
+    public GameObject? cars;
+    public Image? frame;
+    public Image? capacityIcon;
+    public Image? deliveryIcon;
+    public Color color = Color.White;
+    public Color freeColor = Color.White;
+
+    public const float Pitch = 0.18f;
+    public const float Gap = 0.03f;
+    /// <summary>Longer trains squeeze their cars: a stop must never reach past the next station.</summary>
+    public const float MaxLength = 1.98f;
+    public const float CarHeight = 0.2f;
+    /// <summary>How far below the line a train waiting to be coupled is drawn (its side track).</summary>
+    public const float SideTrack = 0.23f;
+
+    /// <summary>World canvas units per world unit.</summary>
+    const float Units = 100;
+
+    readonly List<Image> carSprites = new();
+    int total = -1;
+    int free = -1;
+    bool lowered;
+    float labelsY;
+
+    public float length { get; private set; }
+
+    public override void Start()
+    {
+        running ??= transform.parent?.gameObject.GetComponent<Running>();
+        area ??= running?.GetComponent<Collider2D>();
+        if (labels != null) labelsY = labels.transform.localPosition.Y;
+        Update();
+    }
+
+    public override void Update()
+    {
+        if (running?.capacity == null) return;
+        var tot = TurnOver.Parse(running.originalCapa);
+        var fr = TurnOver.Parse(running.capacity.text);
+        if (tot != total)
+        {
+            total = tot;
+            Layout(Math.Max(tot, 1));
+            free = int.MinValue;
+        }
+        if (fr != free)
+        {
+            free = fr;
+            Paint(total - fr);
+        }
+        var low = running.coupleWaiting;
+        if (low != lowered)
+        {
+            lowered = low;
+            var dy = low ? -SideTrack : 0;
+            if (body != null) body.transform.localPosition = new Vector3(0, dy, 0);
+            if (labels != null) labels.transform.localPosition = labels.transform.localPosition with { Y = labelsY + dy };
+        }
+        if (capacityIcon != null) capacityIcon.enabled = running.capacity.enabled;
+        if (deliveryIcon != null && running.delivery != null) deliveryIcon.enabled = running.delivery.enabled;
+    }
+
+    /// <summary>Car pitch for a train of n places.</summary>
+    public static float PitchFor(int n) => n * Pitch <= MaxLength ? Pitch : MaxLength / n;
+
+    void Layout(int n)
+    {
+        var pitch = PitchFor(n);
+        var gap = MathF.Min(Gap, pitch * 0.25f);
+        length = n * pitch;
+        while (carSprites.Count < n && cars != null)
+        {
+            var car = new GameObject("Car", screenElement: true);
+            var img = car.AddComponent<Image>();
+            img.shape = Shape.RoundedRectangle;
+            img.cornerRadius = 0.35f;
+            img.raycastTarget = false;
+            cars.AddChild(car);
+            carSprites.Add(img);
+        }
+        for (var i = 0; i < carSprites.Count; i++)
+        {
+            var img = carSprites[i];
+            var on = i < n;
+            if (img.gameObject.ActiveSelf != on) img.gameObject.SetActive(on);
+            if (!on) continue;
+            var rt = img.gameObject.rectTransform!;
+            // Car 0 is the front one.
+            rt.anchoredPosition = new Vector2((length / 2 - pitch * (i + 0.5f)) * Units, 0);
+            rt.sizeDelta = new Vector2((pitch - gap) * Units, CarHeight * Units);
+        }
+        if (body != null) body.size = new Vector2(length + 0.06f, CarHeight + 0.08f);
+        if (frame != null) frame.gameObject.rectTransform!.sizeDelta = new Vector2((length + 0.06f) * Units, (CarHeight + 0.08f) * Units);
+        // A little longer than the cars: a train stops one step after it touches the one ahead.
+        if (area != null) area.size = new Vector2(length + 0.1f, area.size.Y);
+    }
+
+    void Paint(int riders)
+    {
+        for (var i = 0; i < carSprites.Count; i++)
+            carSprites[i].color = i < riders ? color : freeColor;
+    }
+}
+
+/// <summary>An icon shown exactly while its label is.</summary>
+public sealed class LabelIcon : Component
+{
+    public TextLabel? label;
+    public GameObject? icon;
+
+    public override void Update()
+    {
+        if (label == null || icon == null) return;
+        var on = label.enabled;
+        if (icon.ActiveSelf != on) icon.SetActive(on);
+    }
+}
