@@ -5,13 +5,14 @@ using Velmora.Engine;
 using Velmora.Game;
 
 // Headless throughput of a stage: simulated seconds per wall-clock second, and memory.
-//   dotnet run -c Release --project bench/Velmora.Bench -- [--scene S] [--trains N] [--seconds S] [--mode express|normal] [--day]
+//   dotnet run -c Release --project bench/Velmora.Bench -- [--scene S] [--trains N] [--seconds S] [--warmup S] [--mode express|normal] [--day]
 // Without --day the stage is kept at N trains in service for S simulated seconds.
 // With --day a whole day is played by pressing every clickable control until the result shows.
 
 var scene = "KeioInokashira";
 var trains = 50;
-var seconds = 120.0;
+var seconds = 600.0;
+var warmup = 120.0;
 var mode = "express";
 var day = false;
 for (var i = 0; i < args.Length; i++)
@@ -23,6 +24,7 @@ for (var i = 0; i < args.Length; i++)
         case "--seconds": seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--mode": mode = args[++i]; break;
         case "--day": day = true; break;
+        case "--warmup": warmup = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -41,10 +43,34 @@ var generators = World.Current!.FindAll<TrainGenerator>().ToList();
 if (generators.Count == 0) { Console.Error.WriteLine("the scene has no dispatch controls"); return 1; }
 var templates = generators.Where(g => g.obj != null).Select(g => (g, g.obj!)).ToList();
 
+var peakTrains = 0;
 int InService()
 {
     var w = World.Current!;
     return w.CountWithTag("1") + w.CountWithTag("2") + w.CountWithTag("3") + w.CountWithTag("4");
+}
+
+// The player's simple strategy: every control that can be pressed is pressed while the balance
+// keeps a reserve of 200 after the price. Returns the frames the day took.
+int PlayDay()
+{
+    var n = 0;
+    var limit = 60 * 60 * 20; // twenty minutes of frames: a day is far shorter
+    var controls = new List<TrainGenerator>();
+    while (n < limit)
+    {
+        controls.Clear();
+        controls.AddRange(World.Current!.FindAll<TrainGenerator>());
+        foreach (var g in controls)
+            if (g.button is { } b && b.Accepts && g.costNumber != null && TurnOver.turnOver != null
+                && TurnOver.Parse(TurnOver.turnOver.text) > TurnOver.Parse(g.costNumber.text) + 200)
+                g.OnClick();
+        host.Step(30);
+        n += 30;
+        peakTrains = Math.Max(peakTrains, InService());
+        if (World.Current!.Find("ResultPanel") != null) break;
+    }
+    return n;
 }
 
 var rng = new Random(99);
@@ -62,27 +88,26 @@ void TopUp()
     }
 }
 
-// Warm up the JIT and fill the line before timing.
-if (!day) { TopUp(); host.StepSeconds(5); }
+// Warm up before timing: the runtime compiles hot code again, optimised, after a first while,
+// and a short run would mostly time the first, quick compilation.
+if (!day)
+{
+    for (var w = 0.0; w < warmup; w += 0.5) { TopUp(); host.StepSeconds(0.5); }
+}
+else if (warmup > 0)
+{
+    // A whole day first, then the same day again from the start is the one timed.
+    PlayDay();
+    SceneManager.LoadScene(scene);
+    host.Step(1);
+}
 GC.Collect();
 var allocBefore = GC.GetTotalAllocatedBytes(true);
-var peakTrains = 0;
 var frames = 0;
 var sw = Stopwatch.StartNew();
 if (day)
 {
-    var limit = 60 * 60 * 20; // twenty minutes of frames: a day is far shorter
-    while (frames < limit)
-    {
-        foreach (var g in World.Current!.FindAll<TrainGenerator>().ToList())
-            if (g.button is { } b && b.Accepts && g.costNumber != null && TurnOver.turnOver != null
-                && TurnOver.Parse(TurnOver.turnOver.text) > TurnOver.Parse(g.costNumber.text) + 200)
-                g.OnClick();
-        host.Step(30);
-        frames += 30;
-        peakTrains = Math.Max(peakTrains, InService());
-        if (World.Current!.Find("ResultPanel") != null) break;
-    }
+    frames = PlayDay();
 }
 else
 {

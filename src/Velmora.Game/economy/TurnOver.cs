@@ -10,9 +10,10 @@ public sealed class TurnOver : Component
     public static int totalFare;
     public static int totalCost;
 
-    public GameObject? tutorialTrack;
-    public Component? timerScript;
-    public int deficitCounter;
+    /// <summary>A stage where a negative balance must not end the day.</summary>
+    public bool tutorialTrack;
+    public TimerScript? timerScript;
+    public bool deficitCounter;
 
     public static int Parse(string text) => int.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
     public static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
@@ -22,6 +23,15 @@ public sealed class TurnOver : Component
         turnOver = GetComponent<TextLabel>();
         totalFare = 1000;
         totalCost = 0;
+    }
+
+    // The deficit watch; it runs while time stands still too, so a cost charged at scale 0 still ends the day.
+    public override void Update()
+    {
+        if (turnOver == null || deficitCounter || tutorialTrack) return;
+        if (Parse(turnOver.text) >= 0) return;
+        timerScript?.ToResult();
+        deficitCounter = true;
     }
 
     public static void FareUp(int intFare)

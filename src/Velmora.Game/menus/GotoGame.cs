@@ -1,0 +1,11 @@
+using Velmora.Engine;
+
+namespace Velmora.Game;
+
+/// <summary>Scene transitions bound to buttons.</summary>
+public sealed class GotoGame : Component
+{
+    public const string StageChoice = "StageChoice";
+
+    public void ToChoice() => SceneManager.LoadScene(StageChoice);
+}
