@@ -62,6 +62,9 @@ public static class GameBoot
                 var d = StageDescription.Load(file);
                 if (DataBase.Instance.IndexOfScene(d.scene) < 0)
                     throw new ContentException(file, "scene", $"\"{d.scene}\" is not a line of the catalogue");
+                // Every section is checked now, so bad content stops the game at start, not at the stage.
+                LineDescription.Of(d);
+                DayDescription.Of(d);
                 Stages[d.scene] = d;
             }
         }

@@ -207,7 +207,8 @@ public static class StageScene
         for (var i = 0; i < ordered.Count; i++)
         {
             var k = ordered[i];
-            var x = (i - (ordered.Count - 1) / 2f) * 318f;
+            // A control spans from its count block (left) to its arrows (right): centre that span in its slot.
+            var x = (i - (ordered.Count - 1) / 2f) * 310f + 38f;
             var gen = BuildControl(controls, k, x, s);
             if (!byTrack.TryGetValue(k.track, out var list)) byTrack[k.track] = list = new List<TrainGenerator>();
             list.Add(gen);
@@ -306,7 +307,8 @@ public static class StageScene
 
         // Countdown shown over the control during long cool-downs.
         var timeLeft = Ui.Fill("TimeLeft", control);
-        Ui.Image(timeLeft, Color.Hex("000000").WithAlpha(0.55f), Shape.RoundedRectangle);
+        // Opaque enough that the price beneath does not show through the countdown.
+        Ui.Image(timeLeft, Color.Hex("2b3038").WithAlpha(0.93f), Shape.RoundedRectangle);
         Ui.Label(timeLeft, "", 44, Color.White, bold: true);
         timeLeft.SetActive(false);
         gen.timeLeft = timeLeft;
@@ -334,7 +336,7 @@ public static class StageScene
     {
         if (s.day.freight is { } f)
         {
-            var label = ExtraTrainSign(world, s, "FreightSign", 2f, f, withBalloon: false, out _);
+            var label = ExtraTrainSign(world, s, "FreightSign", 2f, 2, f, withBalloon: false, out _);
             var gen = label.AddComponent<FreightGenerator>();
             gen.freight = ExtraTemplate(f, s, joinsService: false);
             gen.originalSecond = f.interval;
@@ -342,7 +344,7 @@ public static class StageScene
         }
         if (s.day.friend is { } fr)
         {
-            var label = ExtraTrainSign(world, s, "FriendSign", 1.75f, fr, withBalloon: true, out var balloon);
+            var label = ExtraTrainSign(world, s, "FriendSign", 1.75f, 0, fr, withBalloon: true, out var balloon);
             var gen = label.AddComponent<FriendGenerator>();
             gen.friend = ExtraTemplate(fr, s, joinsService: true);
             gen.balloon = balloon;
@@ -352,9 +354,17 @@ public static class StageScene
         }
         if (s.day.rival is { } r)
         {
-            var label = ExtraTrainSign(world, s, "RivalSign", 2.17f, r, withBalloon: true, out var balloon);
+            var label = ExtraTrainSign(world, s, "RivalSign", 2.17f, 1, r, withBalloon: true, out var balloon);
             var gen = label.AddComponent<RivalGenerator>();
             gen.rival = ExtraTemplate(r, s, joinsService: false);
+            // The rival's row runs just above the stations: it passes behind their names, which stay legible.
+            if (gen.rival.transform.Find("Labels") is { } rl)
+            {
+                rl.gameObject.GetComponent<Canvas>()!.sortingOrder = -1;
+                // A rival carries none of our customers: no free places or fares to show.
+                rl.Find("Capacity")?.gameObject.SetActive(false);
+                rl.Find("Delivery")?.gameObject.SetActive(false);
+            }
             gen.balloon = balloon;
             gen.originalSecond = r.interval;
             gen.rivalStartX = r.startX;
@@ -373,7 +383,7 @@ public static class StageScene
     /// The countdown of an extra train at the left end of its track, with its signal balloon; the
     /// track is drawn too unless the stage already has one there.
     /// </summary>
-    static GameObject ExtraTrainSign(World world, Stage s, string name, float y, ExtraTrainDesc e, bool withBalloon, out GameObject? balloon)
+    static GameObject ExtraTrainSign(World world, Stage s, string name, float y, int slot, ExtraTrainDesc e, bool withBalloon, out GameObject? balloon)
     {
         if (!s.d.tracks.Any(t => MathF.Abs(t.y - y) < 0.05f))
         {
@@ -387,7 +397,8 @@ public static class StageScene
         }
         balloon = null;
         var sign = new GameObject(name);
-        sign.transform.localPosition = new Vector3(-9.0f, y + 0.24f, 0);
+        // Signs stand in a column in the free space below the line's start, clear of the first station.
+        sign.transform.localPosition = new Vector3(-8.9f, -0.2f - 0.5f * slot, 0);
         if (withBalloon)
         {
             balloon = new GameObject("Balloon");
@@ -405,6 +416,10 @@ public static class StageScene
         var label = Ui.Element("Seconds", canvas, Centre, Vector2.Zero, new Vector2(60, 30));
         Ui.Image(label, Color.White.WithAlpha(0.85f), Shape.RoundedRectangle);
         Ui.Label(label, Num((int)e.interval), 22, Ui.Ink, bold: true);
+        var caption = Ui.Element("Caption", canvas, Centre, new Vector2(100, 0), new Vector2(130, 30));
+        var cl = Ui.Label(caption, "", 18, Ui.Muted, TextAlign.Left);
+        cl.fitWidth = true;
+        caption.AddComponent<LocalizedText>().Set("Stage", name);
         world.Add(sign);
         return label;
     }
@@ -495,7 +510,7 @@ public static class StageScene
     static void BuildTerminal(Stage s)
     {
         if (s.day.terminal is not { } t) return;
-        var panel = Ui.Element("TerminalPanel", s.canvas, new Vector2(1, 1), new Vector2(-150, -138), new Vector2(280, 56));
+        var panel = Ui.Element("TerminalPanel", s.canvas, new Vector2(1, 0), new Vector2(-150, 300), new Vector2(280, 56));
         Card(panel, Ui.Panel, 0.3f);
         var to = Caption("TerminalName", panel, new Vector2(0, 0.5f), new Vector2(94, 11), new Vector2(170, 24), "To", "To" + Num(Math.Max(s.line, 0)), 20, Ui.Ink, TextAlign.Left, bold: true);
         to.GetComponent<TextLabel>()!.fitWidth = true;

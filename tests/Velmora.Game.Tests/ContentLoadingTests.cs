@@ -1,0 +1,56 @@
+using Velmora.Engine;
+
+namespace Velmora.Game.Tests;
+
+/// <summary>Malformed content stops the game at start, with the file and the place named.</summary>
+public sealed class ContentLoadingTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "velmora-content-" + Guid.NewGuid().ToString("N"));
+
+    public ContentLoadingTests()
+    {
+        var source = GameBoot.FindContent();
+        foreach (var dir in Directory.GetDirectories(source, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(source, Path.Combine(root, "content")));
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+            if (!file.EndsWith(".ttf", StringComparison.Ordinal) && !file.EndsWith(".wav", StringComparison.Ordinal))
+                File.Copy(file, file.Replace(source, Path.Combine(root, "content")));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    string Content(string relative) => Path.Combine(root, "content", relative);
+
+    void Start() => GameBoot.Start(new GameOptions { ContentDir = Path.Combine(root, "content"), DataDir = Path.Combine(root, "data"), Seed = 1 }, new SettingsStore());
+
+    [Theory]
+    [InlineData("lines.json", "\"sline\"", "\"sLine\"", "data[0]")]
+    [InlineData("stages/KeioInokashira.json", "\"x\": -8.6", "\"x\": \"far\"", "stations")]
+    [InlineData("stages/OdakyuOdawara.json", "\"kind\": 4", "\"kind\": 9", "kinds")]
+    [InlineData("stages/KeioInokashira.json", "\"interval\": 30", "\"interval\": -3", "day")]
+    [InlineData("strings/Type.csv", "\nLocal,", "\nLocal,x,", "line")]
+    public void A_malformed_file_names_itself_and_the_place(string file, string find, string replace, string place)
+    {
+        var path = Content(file);
+        var text = File.ReadAllText(path);
+        Assert.Contains(find, text);
+        File.WriteAllText(path, text.Replace(find, replace));
+
+        var e = Assert.Throws<ContentException>(Start);
+        Assert.Contains(Path.GetFileName(file), e.Message);
+        Assert.Contains(place, e.Message);
+    }
+
+    [Fact]
+    public void The_shipped_content_loads()
+    {
+        Start();
+        Assert.Equal(50, DataBase.Instance.data.Length);
+        Assert.Contains("KeioInokashira", SceneManager.SceneNames);
+        Assert.Contains("OdakyuOdawara", SceneManager.SceneNames);
+        Assert.Contains("Keio", SceneManager.SceneNames);
+    }
+}
