@@ -5,16 +5,17 @@ using Velmora.Engine;
 using Velmora.Game;
 
 // Headless throughput of a stage: simulated seconds per wall-clock second, and memory.
-//   dotnet run -c Release --project bench/Velmora.Bench -- [--scene S] [--trains N] [--seconds S] [--warmup S] [--mode express|normal] [--day]
+//   dotnet run -c Release --project bench/Velmora.Bench -- [--scene S] [--trains N] [--seconds S] [--warmup S] [--mode express|normal] [--day [--greedy]]
 // Without --day the stage is kept at N trains in service for S simulated seconds.
 // With --day a whole day is played by pressing every clickable control until the result shows.
 
 var scene = "KeioInokashira";
 var trains = 50;
 var seconds = 600.0;
-var warmup = 120.0;
+var warmup = 500.0;
 var mode = "express";
 var day = false;
+var greedy = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -24,6 +25,7 @@ for (var i = 0; i < args.Length; i++)
         case "--seconds": seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--mode": mode = args[++i]; break;
         case "--day": day = true; break;
+        case "--greedy": greedy = true; break;
         case "--warmup": warmup = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
@@ -43,6 +45,18 @@ var generators = World.Current!.FindAll<TrainGenerator>().ToList();
 if (generators.Count == 0) { Console.Error.WriteLine("the scene has no dispatch controls"); return 1; }
 var templates = generators.Where(g => g.obj != null).Select(g => (g, g.obj!)).ToList();
 
+bool EntranceClear(TrainGenerator g)
+{
+    var at = new Vector2(g.XStartAdjust - 9.4f, g.YStartAdjust + 0.65f);
+    foreach (var tag in new[] { "1", "2", "3", "4", "5" })
+        foreach (var t in World.Current!.TaggedObjects(tag))
+        {
+            var p = t.transform.position;
+            if (t.activeInHierarchy && MathF.Abs(p.Y - at.Y) < 0.3f && MathF.Abs(p.X - at.X) < 2f) return false;
+        }
+    return true;
+}
+
 var peakTrains = 0;
 int InService()
 {
@@ -50,8 +64,10 @@ int InService()
     return w.CountWithTag("1") + w.CountWithTag("2") + w.CountWithTag("3") + w.CountWithTag("4");
 }
 
-// The player's simple strategy: every control that can be pressed is pressed while the balance
-// keeps a reserve of 200 after the price. Returns the frames the day took.
+// The player's simple strategy: a control is pressed when it can be, its entrance is clear (no
+// train within 2 units of where its trains appear) and the balance keeps a reserve of 200 after
+// the price. With --greedy the entrance is not looked at, so held trains pile up there.
+// Returns the frames the day took.
 int PlayDay()
 {
     var n = 0;
@@ -63,7 +79,8 @@ int PlayDay()
         controls.AddRange(World.Current!.FindAll<TrainGenerator>());
         foreach (var g in controls)
             if (g.button is { } b && b.Accepts && g.costNumber != null && TurnOver.turnOver != null
-                && TurnOver.Parse(TurnOver.turnOver.text) > TurnOver.Parse(g.costNumber.text) + 200)
+                && TurnOver.Parse(TurnOver.turnOver.text) > TurnOver.Parse(g.costNumber.text) + 200
+                && (greedy || EntranceClear(g)))
                 g.OnClick();
         host.Step(30);
         n += 30;
@@ -94,12 +111,16 @@ if (!day)
 {
     for (var w = 0.0; w < warmup; w += 0.5) { TopUp(); host.StepSeconds(0.5); }
 }
-else if (warmup > 0)
+else
 {
-    // A whole day first, then the same day again from the start is the one timed.
-    PlayDay();
-    SceneManager.LoadScene(scene);
-    host.Step(1);
+    // Whole days first (as many as the warm-up's simulated seconds cover, at least one when it is
+    // positive), then the same day again from the start is the one timed.
+    for (var played = 0.0; played < warmup; )
+    {
+        played += PlayDay() / 60.0;
+        SceneManager.LoadScene(scene);
+        host.Step(1);
+    }
 }
 GC.Collect();
 var allocBefore = GC.GetTotalAllocatedBytes(true);
@@ -127,6 +148,6 @@ using var proc = Process.GetCurrentProcess();
 proc.Refresh();
 var result = day && World.Current!.Find("ResultPanel") != null ? "result shown" : "no result";
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"scene={scene} mode={mode} {(day ? "day" : $"trains={trains}")} frames={frames} simulated={(day ? frames / 60.0 : seconds):F1}s wall={wall:F3}s speed={frames / 60.0 / wall:F0} sim-s/s peakTrains={peakTrains} alloc/frame={alloc / (double)frames:F0}B peakWorkingSet={proc.PeakWorkingSet64 / 1048576.0:F1}MiB balance={TurnOver.turnOver?.text} {(day ? result : "")}"));
+    $"scene={scene} mode={mode} {(day ? (greedy ? "day(greedy)" : "day") : $"trains={trains}")} frames={frames} simulated={(day ? frames / 60.0 : seconds):F1}s wall={wall:F3}s speed={frames / 60.0 / wall:F0} sim-s/s peakTrains={peakTrains} alloc/frame={alloc / (double)frames:F0}B peakWorkingSet={proc.PeakWorkingSet64 / 1048576.0:F1}MiB balance={TurnOver.turnOver?.text} {(day ? result : "")}"));
 try { Directory.Delete(dataDir, true); } catch (IOException) { }
 return 0;

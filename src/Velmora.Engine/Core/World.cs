@@ -23,11 +23,12 @@ public sealed class World
     // Components of inactive objects wait here until an activation, so frames do not rescan them.
     readonly List<Component> dormantAwake = new();
     readonly List<Component> dormantStart = new();
+    readonly List<Component> disabledStart = new();
+    readonly List<Component> startBatch = new();
     readonly List<Renderer> renderers = new();
     readonly List<Canvas> canvases = new();
     readonly List<GameObject> destroyQueue = new();
     readonly List<(GameObject obj, double at)> delayedDestroys = new();
-    readonly List<Component> snapshot = new();
     public readonly PhysicsWorld Physics = new();
     public readonly CoroutineRunner Coroutines = new();
     public readonly Camera camera = new();
@@ -92,21 +93,23 @@ public sealed class World
         AwakePending();
     }
 
-    static readonly Dictionary<Type, (bool update, bool fixedUpdate)> overrides = new();
+    static readonly Dictionary<Type, (bool update, bool fixedUpdate, bool start, bool awake)> overrides = new();
 
-    static (bool update, bool fixedUpdate) Overrides(Type t)
+    /// <summary>Which moments a component class handles itself; passive ones (labels, images) skip the queues.</summary>
+    static (bool update, bool fixedUpdate, bool start, bool awake) Overrides(Type t)
     {
         lock (overrides)
         {
             if (overrides.TryGetValue(t, out var o)) return o;
-            bool Has(string m) => t.GetMethod(m, BindingFlags.Instance | BindingFlags.Public)!.DeclaringType != typeof(Component);
-            return overrides[t] = (Has(nameof(Component.Update)), Has(nameof(Component.FixedUpdate)));
+            bool Has(string m) => t.GetMethod(m, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+            return overrides[t] = (Has(nameof(Component.Update)), Has(nameof(Component.FixedUpdate)), Has(nameof(Component.Start)),
+                Has(nameof(Component.Awake)) || Has(nameof(Component.OnDestroy)));
         }
     }
 
     void Register(Component c)
     {
-        var (u, f) = Overrides(c.GetType());
+        var (u, f, st, aw) = Overrides(c.GetType());
         if (u) updaters.Add(c);
         if (f) fixedUpdaters.Add(c);
         switch (c)
@@ -119,8 +122,10 @@ public sealed class World
                 break;
             case Canvas cv: canvases.Add(cv); break;
         }
-        pendingAwake.Add(c);
-        pendingStart.Add(c);
+        if (aw) pendingAwake.Add(c);
+        else c.awoken = true;
+        if (st || u || f) pendingStart.Add(c);
+        else c.started = true;
     }
 
     void AwakePending()
@@ -285,6 +290,7 @@ public sealed class World
         pendingAwake.Remove(c);
         dormantStart.Remove(c);
         dormantAwake.Remove(c);
+        disabledStart.Remove(c);
         switch (c)
         {
             case Rigidbody2D or Collider2D: Physics.Remove(c); break;
@@ -321,7 +327,7 @@ public sealed class World
         if (obj.tag.Length > 0) Index(obj.tag).Add(obj);
         foreach (var c in obj.components)
         {
-            var (u, f) = Overrides(c.GetType());
+            var (u, f, _, _) = Overrides(c.GetType());
             if (u) updaters.Add(c);
             if (f) fixedUpdaters.Add(c);
             if (c is Renderer r) renderers.Add(r);
@@ -368,10 +374,13 @@ public sealed class World
                 steps++;
                 Time.inFixedStep = true;
                 Time.deltaTime = step;
-                snapshot.Clear();
-                snapshot.AddRange(fixedUpdaters);
-                foreach (var c in snapshot)
+                // Removals wait for the frame's end, so the lists only grow meanwhile; what joins
+                // now has not started and waits for the next frame.
+                for (int i = 0, n = fixedUpdaters.Count; i < n; i++)
+                {
+                    var c = fixedUpdaters[i];
                     if (Runs(c) && c.started) Safe(c, static x => x.FixedUpdate());
+                }
                 Physics.Step(step);
                 Time.inFixedStep = false;
                 Time.deltaTime = frameDelta;
@@ -381,10 +390,11 @@ public sealed class World
             Time.time += frameDelta;
 
             RunStarts();
-            snapshot.Clear();
-            snapshot.AddRange(updaters);
-            foreach (var c in snapshot)
+            for (int i = 0, n = updaters.Count; i < n; i++)
+            {
+                var c = updaters[i];
                 if (Runs(c) && c.started) Safe(c, static x => x.Update());
+            }
 
             Coroutines.Tick();
 
@@ -415,18 +425,28 @@ public sealed class World
     void RunStarts()
     {
         AwakePending();
+        // Disabled components start once enabled; looking at them costs a check, not a copy.
+        for (var i = disabledStart.Count - 1; i >= 0; i--)
+        {
+            var d = disabledStart[i];
+            if (!d.enabled && !d.gameObject.destroyed) continue;
+            disabledStart.RemoveAt(i);
+            pendingStart.Add(d);
+        }
         if (pendingStart.Count == 0) return;
-        var batch = pendingStart.ToArray();
+        startBatch.Clear();
+        startBatch.AddRange(pendingStart);
         pendingStart.Clear();
-        foreach (var c in batch)
+        foreach (var c in startBatch)
         {
             if (c.started || c.gameObject.destroyed) continue;
             // An inactive object starts its components when it is first activated.
             if (!c.awoken || !c.gameObject.activeInHierarchy) { dormantStart.Add(c); continue; }
-            if (!c.enabled) { pendingStart.Add(c); continue; }
+            if (!c.enabled) { disabledStart.Add(c); continue; }
             c.started = true;
             Safe(c, static x => x.Start());
         }
+        startBatch.Clear();
     }
 
     void UpdateVisibility()
