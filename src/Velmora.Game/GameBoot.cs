@@ -69,15 +69,22 @@ public static class GameBoot
             }
         }
         foreach (var d in Stages.Values)
-            SceneManager.Register(d.scene, w => StageScene.Build(w, d));
+        {
+            var line = DataBase.Instance.IndexOfScene(d.scene);
+            // Entering a line's scene makes it the playing line, however the scene was reached (a
+            // stage panel, --scene, the driver), so captions and records name the right line.
+            SceneManager.Register(d.scene, w =>
+            {
+                LineNumber.playingLineNumber = line;
+                StageScene.Build(w, d);
+            });
+        }
 
         TotalCounter.Register();
 
         FirstScene = options.Scene ?? (Stages.ContainsKey("KeioInokashira") ? "KeioInokashira" : Stages.Keys.FirstOrDefault() ?? "");
         if (!SceneManager.Has(FirstScene))
             throw new ArgumentException($"unknown scene \"{FirstScene}\"; scenes: {string.Join(", ", SceneManager.SceneNames)}");
-        var line = DataBase.Instance.IndexOfScene(FirstScene);
-        if (line >= 0) LineNumber.playingLineNumber = line;
         SceneManager.LoadScene(FirstScene);
     }
 }

@@ -52,5 +52,11 @@ public sealed class ContentLoadingTests : IDisposable
         Assert.Contains("KeioInokashira", SceneManager.SceneNames);
         Assert.Contains("OdakyuOdawara", SceneManager.SceneNames);
         Assert.Contains("Keio", SceneManager.SceneNames);
+
+        // However a line's scene is entered, it becomes the playing line: the band and the result name it.
+        SceneManager.LoadScene("Keio");
+        Assert.Equal(DataBase.Instance.IndexOfScene("Keio"), LineNumber.playingLineNumber);
+        SceneManager.LoadScene("KeioInokashira");
+        Assert.Equal(DataBase.Instance.IndexOfScene("KeioInokashira"), LineNumber.playingLineNumber);
     }
 }
