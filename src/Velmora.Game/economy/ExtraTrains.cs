@@ -21,6 +21,20 @@ internal static class Countdown
         else if (balloon?.GetComponent<Image>() is { } image) image.color = color;
     }
 
+    /// <summary>
+    /// One frame of a signalled countdown (friend and rival trains): counts down, lights the
+    /// balloon for the last four seconds, and says when the time has run out, starting again.
+    /// </summary>
+    public static bool Signalled(ref float second, ref float oldSecond, float originalSecond, TextLabel? label, GameObject? balloon)
+    {
+        Step(ref second, ref oldSecond, label);
+        if (second < 4 && !IsYellow(balloon)) Paint(balloon, Yellow);
+        if (second >= 0) return false;
+        second = originalSecond;
+        Paint(balloon, Color.White);
+        return true;
+    }
+
     public static bool IsYellow(GameObject? balloon)
         => balloon?.GetComponent<SpriteRenderer>() is { } s ? s.color == Yellow
             : balloon?.GetComponent<Image>() is { } i && i.color == Yellow;
@@ -76,25 +90,16 @@ public sealed class FriendGenerator : Component
     public override void Update()
     {
         if (StartingBand.bandAlive) return;
-        Countdown.Step(ref second, ref oldSecond, timerText);
-        if (second < 4 && !Countdown.IsYellow(balloon)) Countdown.Paint(balloon, Countdown.Yellow);
-        if (second < 0)
+        if (!Countdown.Signalled(ref second, ref oldSecond, originalSecond, timerText, balloon) || friend == null) return;
+        var train = Instantiate(friend, new Vector3(friendStartX, 1.75f, 0), Quaternion.Identity);
+        var running = train.GetComponent<Running>();
+        if (running?.capacity != null) running.capacity.text = NumberText.Of(friendCapa);
+        switch (train.tag)
         {
-            if (friend != null)
-            {
-                var train = Instantiate(friend, new Vector3(friendStartX, 1.75f, 0), Quaternion.Identity);
-                var running = train.GetComponent<Running>();
-                if (running?.capacity != null) running.capacity.text = NumberText.Of(friendCapa);
-                switch (train.tag)
-                {
-                    case "1": TotalCounter.AddTotalLocalCars(friendCapa); break;
-                    case "2": TotalCounter.AddTotalJunkyuCars(friendCapa); break;
-                    case "3": TotalCounter.AddTotalKyukoCars(friendCapa); break;
-                    default: TotalCounter.AddTotalTokkyuCars(friendCapa); break;
-                }
-            }
-            second = originalSecond;
-            Countdown.Paint(balloon, Color.White);
+            case "1": TotalCounter.AddTotalLocalCars(friendCapa); break;
+            case "2": TotalCounter.AddTotalJunkyuCars(friendCapa); break;
+            case "3": TotalCounter.AddTotalKyukoCars(friendCapa); break;
+            default: TotalCounter.AddTotalTokkyuCars(friendCapa); break;
         }
     }
 }
@@ -119,13 +124,7 @@ public sealed class RivalGenerator : Component
     public override void Update()
     {
         if (StartingBand.bandAlive) return;
-        Countdown.Step(ref second, ref oldSecond, timerText);
-        if (second < 4 && !Countdown.IsYellow(balloon)) Countdown.Paint(balloon, Countdown.Yellow);
-        if (second < 0)
-        {
-            if (rival != null) Instantiate(rival, new Vector3(rivalStartX, 2.17f, 0), Quaternion.Identity);
-            second = originalSecond;
-            Countdown.Paint(balloon, Color.White);
-        }
+        if (Countdown.Signalled(ref second, ref oldSecond, originalSecond, timerText, balloon) && rival != null)
+            Instantiate(rival, new Vector3(rivalStartX, 2.17f, 0), Quaternion.Identity);
     }
 }
