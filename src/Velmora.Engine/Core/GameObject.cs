@@ -85,8 +85,14 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
-            if (c is T t) return t;
+        // Exact classes first: contact handlers ask this of every touching object each step, and a
+        // type comparison is far cheaper than a cast that also looks for bases and interfaces.
+        var want = typeof(T);
+        var list = components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].GetType() == want) return System.Runtime.CompilerServices.Unsafe.As<T>(list[i]);
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is T t) return t;
         return null;
     }
 

@@ -16,6 +16,8 @@ public sealed class Collider2D : Component
     public Vector2 offset;
     public bool isTrigger = true;
     internal int id;
+    /// <summary>Dense index of a live collider, for the pair table; reused after removal.</summary>
+    internal int slot = -1;
     internal bool hasBody;
     internal float minX, maxX, minY, maxY;
     internal override bool WantsUpdate => false;
@@ -48,18 +50,18 @@ public sealed class PhysicsWorld
     readonly List<Rigidbody2D> bodies = new();
     readonly List<Collider2D> colliders = new();
     readonly List<Collider2D> sorted = new();
-    struct Pair
-    {
-        public Collider2D a, b;
-        public int stamp;
-    }
-
-    // One entry per touching pair, stamped with the step that last saw it overlap.
-    readonly Dictionary<long, Pair> pairs = new();
-    readonly List<(Collider2D a, Collider2D b, int kind)> events = new();
-    readonly List<long> ended = new();
+    // Which step last saw each pair of slots overlap: one array read and write per pair and step.
+    int[] seen = new int[64 * 64];
+    int cap = 64;
+    int nextSlot;
+    readonly Stack<int> freeSlots = new();
+    // Slots of removed colliders are reused only after a step has reported their contacts' end.
+    readonly List<int> releasedSlots = new();
+    // This step's touching pairs with their kind (0 begins, 1 continues), and the last step's.
+    List<(Collider2D a, Collider2D b, int kind)> events = new();
+    List<(Collider2D a, Collider2D b, int kind)> eventsBefore = new();
     int nextId = 1;
-    int stamp;
+    int stamp = 1;
 
     public int ColliderCount => colliders.Count;
 
@@ -70,14 +72,35 @@ public sealed class PhysicsWorld
         {
             col.id = nextId++;
             col.hasBody = col.gameObject.GetComponent<Rigidbody2D>() != null;
+            col.slot = TakeSlot();
             colliders.Add(col);
         }
+    }
+
+    int TakeSlot()
+    {
+        var slot = freeSlots.Count > 0 ? freeSlots.Pop() : nextSlot++;
+        if (slot >= cap)
+        {
+            var bigger = cap * 2;
+            var grown = new int[bigger * bigger];
+            for (var i = 0; i < cap; i++) Array.Copy(seen, i * cap, grown, i * bigger, cap);
+            seen = grown;
+            cap = bigger;
+        }
+        // A reused slot must not inherit the contacts of its last owner.
+        for (var i = 0; i < cap; i++) { seen[slot * cap + i] = 0; seen[i * cap + slot] = 0; }
+        return slot;
     }
 
     internal void Remove(Component c)
     {
         if (c is Rigidbody2D rb) { bodies.Remove(rb); MarkBodies(rb.gameObject); }
-        else if (c is Collider2D col) colliders.Remove(col);
+        else if (c is Collider2D col)
+        {
+            colliders.Remove(col);
+            if (col.slot >= 0) releasedSlots.Add(col.slot);
+        }
     }
 
     static void MarkBodies(GameObject go)
@@ -89,7 +112,7 @@ public sealed class PhysicsWorld
             if (c is Collider2D col) col.hasBody = has;
     }
 
-    static long Key(Collider2D a, Collider2D b) => a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+    int Cell(Collider2D a, Collider2D b) => a.slot < b.slot ? a.slot * cap + b.slot : b.slot * cap + a.slot;
 
     static bool Live(Collider2D c) => c.enabled && !c.gameObject.isDestroyed && c.gameObject.activeInHierarchy;
 
@@ -113,6 +136,7 @@ public sealed class PhysicsWorld
         sorted.Sort(static (a, b) => a.minX.CompareTo(b.minX));
 
         stamp++;
+        (events, eventsBefore) = (eventsBefore, events);
         events.Clear();
         for (var i = 0; i < sorted.Count; i++)
         {
@@ -126,25 +150,23 @@ public sealed class PhysicsWorld
                 if (a.gameObject == b.gameObject) continue;
                 var first = a.id < b.id ? a : b;
                 var second = first == a ? b : a;
-                ref var pair = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(pairs, Key(a, b), out var existed);
-                pair.a = first;
-                pair.b = second;
-                pair.stamp = stamp;
-                events.Add((first, second, existed ? 1 : 0));
+                ref var last = ref seen[Cell(a, b)];
+                var continuing = last == stamp - 1;
+                last = stamp;
+                events.Add((first, second, continuing ? 1 : 0));
             }
         }
-        ended.Clear();
-        foreach (var (key, pair) in pairs)
-            if (pair.stamp != stamp) ended.Add(key);
 
         // Ends first, then begins, then continues, whatever the boxes' order along x: a flag set
         // when one contact begins must not be cleared by another that ends in the same step.
-        foreach (var key in ended)
+        foreach (var (a, b, _) in eventsBefore)
         {
-            if (!pairs.Remove(key, out var p)) continue;
-            Dispatch(p.a, p.b, 2);
-            Dispatch(p.b, p.a, 2);
+            if (seen[Cell(a, b)] == stamp) continue;
+            Dispatch(a, b, 2);
+            Dispatch(b, a, 2);
         }
+        foreach (var slot in releasedSlots) freeSlots.Push(slot);
+        releasedSlots.Clear();
         for (var kind = 0; kind <= 1; kind++)
             foreach (var (a, b, k) in events)
             {
