@@ -169,4 +169,30 @@ public class ContactTests : EngineTest
         Assert.Contains(logs, l => l.Contains("boom in contact", StringComparison.Ordinal));
         Assert.False(Time.inFixedStep);
     }
+
+    [Fact]
+    public void Removed_areas_end_their_contacts_and_newcomers_in_their_place_begin_afresh()
+    {
+        var station = Box("Station", 0, 0, 1, 1);
+        var first = Box("First", 0, 0, 1, 1, Vector2.Zero);
+        host.Step(3);
+
+        // Gone at once, and another area arrives on the same spot before the next step.
+        GameObject.Destroy(first);
+        var second = Box("Second", 0, 0, 1, 1, Vector2.Zero);
+        host.Step(2);
+        // A third one after the first's place in the engine's tables has been freed for reuse.
+        GameObject.Destroy(second);
+        host.Step(2);
+        Box("Third", 0, 0, 1, 1, Vector2.Zero);
+        host.Step(2);
+
+        var seen = Kinds(station);
+        Assert.Equal("Enter(First)", seen[0]);
+        Assert.Equal(1, seen.Count(k => k == "Exit(First)"));
+        Assert.Equal(1, seen.Count(k => k == "Exit(Second)"));
+        Assert.Equal("Enter(Second)", seen.First(k => k.EndsWith("(Second)", StringComparison.Ordinal)));
+        Assert.Equal("Enter(Third)", seen.First(k => k.EndsWith("(Third)", StringComparison.Ordinal)));
+        Assert.DoesNotContain("Exit(Third)", seen);
+    }
 }

@@ -88,8 +88,8 @@ public sealed class PhysicsWorld
             seen = grown;
             cap = bigger;
         }
-        // A reused slot must not inherit the contacts of its last owner.
-        for (var i = 0; i < cap; i++) { seen[slot * cap + i] = 0; seen[i * cap + slot] = 0; }
+        // A reused slot's old entries are at least two steps old (its last owner was gone for a
+        // whole step before the slot was freed), so they never read as a continuing contact.
         return slot;
     }
 
