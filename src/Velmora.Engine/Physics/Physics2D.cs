@@ -138,12 +138,13 @@ public sealed class PhysicsWorld
         stamp++;
         (events, eventsBefore) = (eventsBefore, events);
         events.Clear();
-        for (var i = 0; i < sorted.Count; i++)
+        var boxes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sorted);
+        for (var i = 0; i < boxes.Length; i++)
         {
-            var a = sorted[i];
-            for (var j = i + 1; j < sorted.Count; j++)
+            var a = boxes[i];
+            for (var j = i + 1; j < boxes.Length; j++)
             {
-                var b = sorted[j];
+                var b = boxes[j];
                 if (b.minX > a.maxX) break;
                 if (b.minY > a.maxY || b.maxY < a.minY) continue;
                 if (!a.hasBody && !b.hasBody) continue;
@@ -168,8 +169,9 @@ public sealed class PhysicsWorld
         foreach (var slot in releasedSlots) freeSlots.Push(slot);
         releasedSlots.Clear();
         for (var kind = 0; kind <= 1; kind++)
-            foreach (var (a, b, k) in events)
+            for (var i = 0; i < events.Count; i++)
             {
+                var (a, b, k) = events[i];
                 if (k != kind) continue;
                 Dispatch(a, b, k);
                 Dispatch(b, a, k);
