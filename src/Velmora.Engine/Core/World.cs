@@ -26,6 +26,7 @@ public sealed class World
     readonly List<Component> disabledStart = new();
     readonly List<Component> startBatch = new();
     readonly List<Renderer> renderers = new();
+    readonly List<Renderer> freshRenderers = new();
     readonly List<Canvas> canvases = new();
     readonly List<GameObject> destroyQueue = new();
     readonly List<(GameObject obj, double at)> delayedDestroys = new();
@@ -117,8 +118,10 @@ public sealed class World
             case Rigidbody2D or Collider2D: Physics.Add(c); break;
             case Renderer r:
                 renderers.Add(r);
-                // Counts as drawn once where it appears, so a spawn between frames is not taken for unseen.
+                // Counts as drawn once where it appears, so a spawn between frames is not taken for
+                // unseen; looked at again once its object has started (which may size it).
                 r.isVisible = r.enabled && r.gameObject.activeInHierarchy && camera.Sees(r.WorldBounds());
+                freshRenderers.Add(r);
                 break;
             case Canvas cv: canvases.Add(cv); break;
         }
@@ -294,7 +297,7 @@ public sealed class World
         switch (c)
         {
             case Rigidbody2D or Collider2D: Physics.Remove(c); break;
-            case Renderer r: renderers.Remove(r); break;
+            case Renderer r: renderers.Remove(r); freshRenderers.Remove(r); break;
             case Canvas cv: canvases.Remove(cv); break;
         }
     }
@@ -390,6 +393,12 @@ public sealed class World
             Time.time += frameDelta;
 
             RunStarts();
+            if (freshRenderers.Count > 0)
+            {
+                foreach (var r in freshRenderers)
+                    if (!r.gameObject.destroyed) r.isVisible = r.enabled && r.gameObject.activeInHierarchy && camera.Sees(r.WorldBounds());
+                freshRenderers.Clear();
+            }
             for (int i = 0, n = updaters.Count; i < n; i++)
             {
                 var c = updaters[i];

@@ -357,14 +357,6 @@ public static class StageScene
             var label = ExtraTrainSign(world, s, "RivalSign", 2.17f, 1, r, withBalloon: true, out var balloon);
             var gen = label.AddComponent<RivalGenerator>();
             gen.rival = ExtraTemplate(r, s, joinsService: false);
-            // The rival's row runs just above the stations: it passes behind their names, which stay legible.
-            if (gen.rival.transform.Find("Labels") is { } rl)
-            {
-                rl.gameObject.GetComponent<Canvas>()!.sortingOrder = -1;
-                // A rival carries none of our customers: no free places or fares to show.
-                rl.Find("Capacity")?.gameObject.SetActive(false);
-                rl.Find("Delivery")?.gameObject.SetActive(false);
-            }
             gen.balloon = balloon;
             gen.originalSecond = r.interval;
             gen.rivalStartX = r.startX;
@@ -376,6 +368,14 @@ public static class StageScene
         var kind = new KindDesc { kind = e.kind, speed = e.speed, cars = e.cars, minCars = 1, maxCars = Math.Max(e.cars, 1), track = s.d.tracks[0].id };
         var template = LineBuilder.TrainTemplate(kind);
         if (joinsService) AddTerminalArrival(s, template);
+        else if (template.transform.Find("Labels") is { } labels)
+        {
+            // Rival and freight rows run through the stations' labels: they pass behind them, which
+            // stay legible, and carry none of our customers, so they show no places or fares.
+            labels.gameObject.GetComponent<Canvas>()!.sortingOrder = -1;
+            labels.Find("Capacity")?.gameObject.SetActive(false);
+            labels.Find("Delivery")?.gameObject.SetActive(false);
+        }
         return template;
     }
 
@@ -397,8 +397,10 @@ public static class StageScene
         }
         balloon = null;
         var sign = new GameObject(name);
-        // Signs stand in a column in the free space below the line's start, clear of the first station.
-        sign.transform.localPosition = new Vector3(-8.9f, -0.2f - 0.5f * slot, 0);
+        // Signs stand in a column in the free space below the line's start, clear of the first
+        // station and of the labels under the trains that enter there.
+        var lowest = s.d.tracks.Min(t => t.y);
+        sign.transform.localPosition = new Vector3(-8.9f, MathF.Min(-0.2f, lowest - 1.25f) - 0.5f * slot, 0);
         if (withBalloon)
         {
             balloon = new GameObject("Balloon");
