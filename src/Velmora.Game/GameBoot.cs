@@ -35,13 +35,23 @@ public static class GameBoot
         throw new ContentException(beside, "content folder", "not found beside the program");
     }
 
-    /// <summary>Everything before the first frame. Throws ContentException on malformed content.</summary>
-    public static void Start(GameOptions options, SettingsStore? store = null)
+    /// <summary>
+    /// Back to the state of a fresh process: no scenes, clock and input at zero, no tables, the
+    /// cross-scene statics at their initial values. Tests and tools start several games in one process.
+    /// </summary>
+    public static void ResetProcess(SettingsStore? store = null)
     {
         SceneManager.Reset();
         Host.ResetRuntime();
         Localization.Reset();
         LineNumber.ResetForNewProcess();
+        if (store != null) PlayerPrefs.Store = store;
+    }
+
+    /// <summary>Everything before the first frame. Throws ContentException on malformed content.</summary>
+    public static void Start(GameOptions options, SettingsStore? store = null)
+    {
+        ResetProcess();
         TotalCounter.Unregister();
         Rng.Seed(options.Seed);
 

@@ -37,14 +37,10 @@ internal sealed class DayStage
 
     public DayStage(string day = "{}", int finishHour = 24, int line = 1, Action? prefs = null, params KindDesc[] kinds)
     {
-        SceneManager.Reset();
-        Velmora.Engine.Host.ResetRuntime();
-        Localization.Reset();
-        LineNumber.ResetForNewProcess();
+        GameBoot.ResetProcess(new SettingsStore());
         StartingBand.bandAlive = true;
         TotalCounter.Unregister();
         TotalCounter.Register();
-        PlayerPrefs.Store = new SettingsStore();
         PlayerPrefs.SetString(SettingsKeys.MODE, "normal");
         prefs?.Invoke();
         Cloud.Store = Store;
@@ -128,11 +124,7 @@ internal static class BareWorld
 {
     public static HeadlessHost Open(Action<World> build)
     {
-        SceneManager.Reset();
-        Velmora.Engine.Host.ResetRuntime();
-        Localization.Reset();
-        LineNumber.ResetForNewProcess();
-        PlayerPrefs.Store = new SettingsStore();
+        GameBoot.ResetProcess(new SettingsStore());
         SceneManager.Register("Bare", build);
         SceneManager.LoadScene("Bare");
         return new HeadlessHost();

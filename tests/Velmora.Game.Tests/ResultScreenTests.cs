@@ -82,12 +82,8 @@ internal sealed class ResultPanel
     /// <summary>Fresh process state: settings in memory, the given store, a fixed date.</summary>
     public static void ResetProcess(SettingsStore? settings = null)
     {
-        SceneManager.Reset();
-        Velmora.Engine.Host.ResetRuntime();
-        Localization.Reset();
-        LineNumber.ResetForNewProcess();
+        GameBoot.ResetProcess(settings ?? new SettingsStore());
         TotalCounter.Reset();
-        PlayerPrefs.Store = settings ?? new SettingsStore();
         DataBase.Instance = Catalogue();
         SaveScore.ForgetUnsent();
         RevenuePoint.prevBest = 0;

@@ -12,13 +12,9 @@ internal sealed class StageFixture : IDriverHost
 
     public StageFixture(StageDescription d, string mode = "normal")
     {
-        SceneManager.Reset();
-        Velmora.Engine.Host.ResetRuntime();
-        Localization.Reset();
-        LineNumber.ResetForNewProcess();
+        GameBoot.ResetProcess(new SettingsStore());
         TotalCounter.Unregister();
         TotalCounter.Register();
-        PlayerPrefs.Store = new SettingsStore();
         PlayerPrefs.SetString(SettingsKeys.MODE, mode);
         Rng.Seed(7);
         DataBase.Instance = new DataBase

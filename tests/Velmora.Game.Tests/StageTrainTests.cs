@@ -18,12 +18,8 @@ internal sealed class LineRig
 
     public LineRig(string mode = "express", Action<LineRig, World>? build = null)
     {
-        SceneManager.Reset();
-        Velmora.Engine.Host.ResetRuntime();
-        Localization.Reset();
-        LineNumber.ResetForNewProcess();
+        GameBoot.ResetProcess(new SettingsStore());
         TotalCounter.Reset();
-        PlayerPrefs.Store = new SettingsStore();
         PlayerPrefs.SetString(SettingsKeys.MODE, mode);
         StartingBand.fareNoNeed = false;
         TimerScript.hour = 10;
