@@ -18,7 +18,7 @@ public sealed class CommandQueue
         {
             try
             {
-                while (reader.ReadLine() is { } line)
+                foreach (var line in Velmora.Engine.CommandLines.Read(reader))
                     lines.Add(line);
             }
             catch (IOException e)

@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using Microsoft.Win32.SafeHandles;
 
 namespace Velmora.Desktop;
 
@@ -19,11 +18,11 @@ public static partial class Stdio
     public static void Claim()
     {
         Stream output;
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())
+        if (IsUnix)
         {
             var saved = Dup(1);
             if (saved >= 0 && Dup2(2, 1) >= 0)
-                output = new FileStream(new SafeFileHandle(saved, ownsHandle: true), FileAccess.Write, 1);
+                output = new DescriptorStream(saved);
             else
                 output = Console.OpenStandardOutput();
         }
@@ -31,10 +30,12 @@ public static partial class Stdio
         {
             output = Console.OpenStandardOutput();
         }
-        replies = new StreamWriter(output, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+        replies = Writer(output);
         // Stray writes from managed code land on standard error too.
         Console.SetOut(Console.Error);
     }
+
+    public static TextWriter Writer(Stream output) => new StreamWriter(output, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
 
     public static void Reply(string line)
     {
@@ -46,9 +47,63 @@ public static partial class Stdio
         }
     }
 
-    [LibraryImport("libc", EntryPoint = "dup")]
-    private static partial int Dup(int fd);
+    public static bool IsUnix => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
 
-    [LibraryImport("libc", EntryPoint = "dup2")]
-    private static partial int Dup2(int fd, int fd2);
+    [LibraryImport("libc", EntryPoint = "dup", SetLastError = true)]
+    internal static partial int Dup(int fd);
+
+    [LibraryImport("libc", EntryPoint = "dup2", SetLastError = true)]
+    internal static partial int Dup2(int fd, int fd2);
+
+    [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
+    internal static unsafe partial nint Write(int fd, byte* buffer, nuint count);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    internal static partial int Close(int fd);
+}
+
+/// <summary>
+/// Writes straight to a file descriptor with write(2). A file stream keeps its own position and
+/// writes at it, so on a plain file (`> f`, or `> f 2>&1`) its lines and everyone else's writes
+/// through the same open file land on top of each other; write(2) moves the shared position.
+/// </summary>
+public sealed class DescriptorStream(int fd, bool ownsDescriptor = true) : Stream
+{
+    const int EINTR = 4, EAGAIN = 11;
+
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+    public override unsafe void Write(ReadOnlySpan<byte> buffer)
+    {
+        fixed (byte* start = buffer)
+        {
+            var done = 0;
+            while (done < buffer.Length)
+            {
+                var n = Stdio.Write(fd, start + done, (nuint)(buffer.Length - done));
+                if (n >= 0) { done += (int)n; continue; }
+                var errno = Marshal.GetLastPInvokeError();
+                if (errno is EINTR) continue;
+                if (errno is EAGAIN) { Thread.Sleep(1); continue; }
+                // A closed pipe (EPIPE), a full disk (ENOSPC): the caller stops replying.
+                throw new IOException($"standard output: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
+            }
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (ownsDescriptor && fd >= 0) Stdio.Close(fd);
+        base.Dispose(disposing);
+    }
 }
