@@ -67,7 +67,7 @@ public static class GameBoot
         var stageDir = Path.Combine(ContentDir, "stages");
         if (Directory.Exists(stageDir))
         {
-            foreach (var file in Directory.GetFiles(stageDir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+            foreach (var file in ContentFile.List(stageDir, ".json"))
             {
                 var d = StageDescription.Load(file);
                 if (DataBase.Instance.IndexOfScene(d.scene) < 0)
