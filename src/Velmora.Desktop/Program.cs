@@ -48,6 +48,7 @@ public static class Program
         using (folderLock)
         {
             NativeLog.Route(dataDir);
+            SettingsStore.RemoveLeftoverTemps(Path.Combine(dataDir, "settings.json"));
             return Run(options);
         }
     }

@@ -135,6 +135,24 @@ public sealed class SettingsFaultTests : IDisposable
     }
 
     [Fact]
+    public void Temp_files_of_killed_saves_are_cleared_and_nothing_else()
+    {
+        var s = Open();
+        s.SetInt("LEVEL", 4);
+        s.Save();
+        File.WriteAllText(PathOf("settings.json.123-abc.tmp"), "{ half");
+        File.WriteAllText(PathOf("settings.json.456-def.tmp"), "");
+        File.WriteAllText(PathOf("settings.json.corrupt-20260101-000000"), "kept");
+        File.WriteAllText(PathOf("other.tmp"), "kept");
+
+        Assert.Equal(2, SettingsStore.RemoveLeftoverTemps(PathOf()));
+
+        Assert.Equal(new[] { "other.tmp", "settings.json", "settings.json.corrupt-20260101-000000" },
+            Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(4, Open().GetInt("LEVEL"));
+    }
+
+    [Fact]
     public void A_data_folder_is_held_by_one_holder_at_a_time()
     {
         var folder = Path.Combine(dir, "data");

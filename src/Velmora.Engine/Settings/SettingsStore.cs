@@ -185,6 +185,23 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>
+    /// Deletes temp files that saves killed midway left beside the file. Only for the holder of
+    /// the data folder's lock: another process's temp file may be in the middle of its save.
+    /// </summary>
+    public static int RemoveLeftoverTemps(string filePath)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(filePath))!;
+        if (!Directory.Exists(dir)) return 0;
+        var removed = 0;
+        foreach (var temp in Directory.GetFiles(dir, Path.GetFileName(filePath) + ".*.tmp"))
+        {
+            try { File.Delete(temp); removed++; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
     bool Failed(string why)
     {
         LastSaveError = why;
