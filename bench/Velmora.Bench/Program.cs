@@ -115,7 +115,7 @@ else
 {
     // Whole days first (as many as the warm-up's simulated seconds cover, at least one when it is
     // positive), then the same day again from the start is the one timed.
-    for (var played = 0.0; played < warmup; )
+    for (var played = 0.0; played < warmup;)
     {
         played += PlayDay() / 60.0;
         SceneManager.LoadScene(scene);

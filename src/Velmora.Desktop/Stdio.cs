@@ -103,7 +103,8 @@ public sealed class DescriptorStream(int fd, bool ownsDescriptor = true) : Strea
 
     protected override void Dispose(bool disposing)
     {
-        if (ownsDescriptor && fd >= 0) Stdio.Close(fd);
+        // A close that fails leaves nothing to do at this point; the descriptor is gone either way.
+        if (ownsDescriptor && fd >= 0) _ = Stdio.Close(fd);
         base.Dispose(disposing);
     }
 }

@@ -5,10 +5,10 @@ namespace Velmora.Game;
 /// <summary>Options the game is started with.</summary>
 public sealed class GameOptions
 {
-    public string? DataDir;
-    public int Seed = Environment.TickCount;
-    public string? Scene;
-    public string? ContentDir;
+    public string? DataDir { get; set; }
+    public int Seed { get; set; } = Environment.TickCount;
+    public string? Scene { get; set; }
+    public string? ContentDir { get; set; }
 }
 
 /// <summary>Loads the content, opens the settings store and registers every scene.</summary>

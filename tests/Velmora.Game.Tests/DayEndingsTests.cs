@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmora.Engine;
 using Velmora.Game.Platform;
 
@@ -21,7 +22,7 @@ public sealed class DayEndingsTests : IDisposable
         f.Host.Step(1);
         Assert.Equal(ends, f.PanelShown);
         Assert.Equal(ends ? 0f : 1f, Time.timeScale);
-        if (ends) Assert.Equal(balance - 35, int.Parse(f.Text("Revenue")));
+        if (ends) Assert.Equal(balance - 35, int.Parse(f.Text("Revenue"), CultureInfo.InvariantCulture));
     }
 
     [Fact]

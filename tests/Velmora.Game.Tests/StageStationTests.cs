@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmora.Engine;
 using Velmora.Game;
 
@@ -16,12 +17,12 @@ public sealed class StageStationTests
             more?.Invoke(s);
         });
         rig.Host.Step(1);
-        eki.customer!.text = waiting.ToString();
-        if (eki.fare != null) eki.fare.text = pool.ToString();
-        if (eki.tokkyuFare != null) eki.tokkyuFare.text = tokkyuPool.ToString();
+        eki.customer!.text = waiting.ToString(CultureInfo.InvariantCulture);
+        if (eki.fare != null) eki.fare.text = pool.ToString(CultureInfo.InvariantCulture);
+        if (eki.tokkyuFare != null) eki.tokkyuFare.text = tokkyuPool.ToString(CultureInfo.InvariantCulture);
         var train = rig.Train(kind, -0.5f, capacity: free, delivery: delivery, expressProfit: expressProfit);
         rig.Host.Step(1);
-        if (total >= 0) train.originalCapa = total.ToString();
+        if (total >= 0) train.originalCapa = total.ToString(CultureInfo.InvariantCulture);
         // Keep the once-a-second arrivals and wear-down out of the way.
         eki.t = -100;
         rig.StepUntil(() => train.stopAtStation, 2);
@@ -127,8 +128,8 @@ public sealed class StageStationTests
         rig.Host.Step(1);
         eki.t = 0;
         rig.Step(5.1);
-        Assert.Equal(customers.ToString(), eki.customer!.text);
-        Assert.Equal(pool.ToString(), eki.fare!.text);
+        Assert.Equal(customers.ToString(CultureInfo.InvariantCulture), eki.customer!.text);
+        Assert.Equal(pool.ToString(CultureInfo.InvariantCulture), eki.fare!.text);
     }
 
     [Fact]

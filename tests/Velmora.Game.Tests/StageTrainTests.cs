@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game;
@@ -10,11 +11,11 @@ namespace Velmora.Game.Tests;
 /// </summary>
 internal sealed class LineRig
 {
-    public readonly HeadlessHost Host = new();
-    public readonly List<string> Errors = new();
+    public HeadlessHost Host { get; } = new();
+    public List<string> Errors { get; } = new();
     readonly StageDescription d;
-    public TextLabel Balance = null!;
-    public AudioSource Sound = null!;
+    public TextLabel Balance { get; set; } = null!;
+    public AudioSource Sound { get; set; } = null!;
 
     public LineRig(string mode = "express", Action<LineRig, World>? build = null)
     {
@@ -72,7 +73,7 @@ internal sealed class LineRig
         var template = LineBuilder.TrainTemplate(k);
         if (tag.Length > 0) template.tag = tag;
         var run = template.GetComponent<Running>()!;
-        run.capacity!.text = capacity.ToString();
+        run.capacity!.text = capacity.ToString(CultureInfo.InvariantCulture);
         if (delivery != null) run.delivery!.text = delivery;
         if (speed != null) run.speed = new Vector3(speed.Value, 0, 0);
         run.expressProfit = expressProfit;
@@ -94,7 +95,7 @@ internal sealed class LineRig
         return Time.time - t0;
     }
 
-    public int BalanceValue => int.Parse(Balance.text);
+    public int BalanceValue => int.Parse(Balance.text, CultureInfo.InvariantCulture);
 }
 
 public sealed class StageTrainTests

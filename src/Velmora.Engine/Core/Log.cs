@@ -3,10 +3,10 @@ namespace Velmora.Engine;
 /// <summary>Diagnostics go to standard error: standard output belongs to the driver's replies.</summary>
 public static class Log
 {
-    public static Action<string> Sink = s => Console.Error.WriteLine(s);
+    public static Action<string> Sink { get; set; } = s => Console.Error.WriteLine(s);
 
     /// <summary>Where warnings and errors are also shown, when a host keeps the log apart from the terminal.</summary>
-    public static Action<string>? Problem;
+    public static Action<string>? Problem { get; set; }
 
     public static void Info(string message) => Sink(message);
     public static void Warn(string message) => Report("warning: " + message);

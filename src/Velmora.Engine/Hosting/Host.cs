@@ -32,7 +32,7 @@ public sealed class HeadlessHost : Host
 {
     /// <summary>The schedule's typical frame time (the frame time itself for a fixed schedule).</summary>
     public readonly float frameTime;
-    public readonly FrameSchedule Schedule;
+    public FrameSchedule Schedule { get; }
 
     /// <summary>The length of the last frame run.</summary>
     public float LastFrameTime { get; private set; }

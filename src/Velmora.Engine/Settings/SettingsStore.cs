@@ -16,7 +16,7 @@ public sealed class SettingsStore
 
     readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     public string? FilePath { get; }
-    public Action<string> Warn = Log.Warn;
+    public Action<string> Warn { get; set; } = Log.Warn;
 
     /// <summary>Why the last save failed; null after a good one.</summary>
     public string? LastSaveError { get; private set; }
@@ -213,7 +213,7 @@ public sealed class SettingsStore
 /// <summary>The game's settings store, shared by all components.</summary>
 public static class PlayerPrefs
 {
-    public static SettingsStore Store = new();
+    public static SettingsStore Store { get; set; } = new();
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0) => Store.GetFloat(key, defaultValue);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Velmora.Engine;
 
@@ -6,6 +7,7 @@ namespace Velmora.Game;
 /// <summary>One railway line: its scene, colour, grade thresholds and the names of its kinds.</summary>
 public sealed class Data
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public string Scene = "";
     public byte red;
     public byte green;
@@ -13,9 +15,13 @@ public sealed class Data
     public int sline;
     public int aline;
     public int bline;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public string Local = "None";
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public string Junkyu = "None";
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public string Kyuko = "None";
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public string Tokkyu = "None";
 }
 
@@ -25,7 +31,7 @@ public sealed class DataBase
     public Data[] data = Array.Empty<Data>();
 
     /// <summary>The catalogue of the running game, loaded once at start.</summary>
-    public static DataBase Instance = new();
+    public static DataBase Instance { get; set; } = new();
 
     static readonly string[] Fields = { "Scene", "red", "green", "blue", "sline", "aline", "bline", "Local", "Junkyu", "Kyuko", "Tokkyu" };
 

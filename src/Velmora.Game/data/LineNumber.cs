@@ -1,11 +1,15 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Velmora.Game;
 
 /// <summary>State shared across scenes for the life of the process.</summary>
 public static class LineNumber
 {
     public static int playingLineNumber;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public static bool BGMplayer = true;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public static bool SEplayer = true;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public static bool FirstStartScene = true;
     public static int rankingLineNumber;
     public static bool waitingTrainInConnectSta;
@@ -22,5 +26,6 @@ public static class LineNumber
 /// <summary>Marks that a high-speed-line scene has run; nothing reads it.</summary>
 public static class Shinkansen
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public static bool ShinkansenLine;
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Velmora.Engine;
 
@@ -12,6 +13,7 @@ public sealed class PushCustomer : Component
     public GameObject? pushPop;
     public float t;
     public Button? button;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public AudioSource? AS;
     public TextLabel? numbers;
     public Image? bar;
@@ -78,6 +80,7 @@ public sealed class PushFire : Component
     public float oldSecond;
     public TextLabel? timerText;
     public GameObject? pushedCountDown;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public GameObject? Number;
     public GameObject? notUsableBar;
     public Button? button;

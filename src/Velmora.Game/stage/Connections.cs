@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Velmora.Engine;
 
@@ -15,6 +16,7 @@ public sealed class TransferType : Component
 public sealed class Connection : Component
 {
     public Vector3 movement;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public float HonsenY;
     public bool tr1;
     public bool tr2;

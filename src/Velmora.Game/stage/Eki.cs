@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Velmora.Engine;
 
 namespace Velmora.Game;
@@ -19,10 +20,12 @@ public sealed class Eki : Component
     public GameObject? ekiBalloon;
     public bool avoidTrack;
     public bool avoidTrackUsed;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public bool ConnectStation;
     public bool profitPop;
     public int ekiMax;
     public List<string> transferFroms = new();
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public List<int> EkiDestroys = new();
     public List<int> avoidExceptions = new();
     public string mode = "normal";

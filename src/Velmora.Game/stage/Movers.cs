@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Velmora.Engine;
 
@@ -94,10 +95,15 @@ public sealed class Disappears : Component
 /// <summary>Turns its object smoothly so that its forward axis follows the direction it moves in.</summary>
 public sealed class RotateToMovementDirectionSmooth : Component
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public float _maxAngularSpeed = float.PositiveInfinity;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public float _smoothTime = 0.1f;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public Transform? _transform;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public Vector3 _prevPosition;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public float _currentAngularVelocity;
 
     public override void Start()

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Velmora.Engine;
@@ -8,7 +9,9 @@ namespace Velmora.Game;
 public sealed class TrainGenerator : Component
 {
     public float waitingTime;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public float XStartAdjust;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public float YStartAdjust;
     public float defaultWaitingTime = 2.2f;
     public Button? button;
@@ -137,6 +140,7 @@ public sealed class CountUp : Component
     public int count;
     public int maxcars;
     public TextLabel? max;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public bool UpClicked;
     public float t;
     public TrainGenerator? trainGenerator;
@@ -172,6 +176,7 @@ public sealed class CountDown : Component
     public int count;
     public int mincars;
     public TextLabel? min;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public bool DownClicked;
     public float t;
     public TrainGenerator? trainGenerator;
