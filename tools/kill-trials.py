@@ -74,7 +74,10 @@ def trial(app, data, n, rng, second):
     other = None
     i = 0
     try:
-        while time.time() < kill_at:
+        # With a second game, the first stays alive until the second has given up, so the two
+        # really overlap; the kill still comes at a random point of the first's saves.
+        while time.time() < kill_at or (other is not None and other.poll() is None and time.time() < deadline + 60) \
+                or (second and other is None):
             key = f"k{i % 40}"
             value = n * 100000 + i
             with lock:
@@ -86,11 +89,13 @@ def trial(app, data, n, rng, second):
                     sent_order[-1] = ("nick", cmd["value"])
             game.stdin.write((json.dumps(cmd) + "\n").encode())
             game.stdin.flush()
-            if second and other is None and i == 5:
+            if second and other is None and i >= 5:
                 other = start(app, data)
                 other.stdin.write(b'{"cmd":"set","key":"nick","value":"the second game"}\n')
                 other.stdin.write(b'{"cmd":"set","key":"trial","type":"int","value":-1}\n')
                 other.stdin.flush()
+                other.stdin.close()
+                kill_at = max(kill_at, time.time()) + rng.uniform(0, 0.3)
             i += 1
             time.sleep(0.0005)
     except BrokenPipeError:

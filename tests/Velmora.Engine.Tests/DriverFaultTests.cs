@@ -113,6 +113,17 @@ public sealed class DriverFaultTests : EngineTest
     }
 
     [Fact]
+    public void A_game_float_holding_infinity_reads_back_as_text()
+    {
+        DriverProbe.rate = float.PositiveInfinity;
+        try
+        {
+            Assert.Equal("Infinity", Ok("""{"cmd":"static","name":"DriverProbe.rate"}""")["value"]!.GetValue<string>());
+        }
+        finally { DriverProbe.rate = 0; }
+    }
+
+    [Fact]
     public void Set_says_when_the_save_failed_and_keeps_the_value_in_memory()
     {
         var dir = Directory.CreateTempSubdirectory("velmora-driver-").FullName;

@@ -230,6 +230,7 @@ public sealed class DriverTests : EngineTest
     [InlineData("{\"cmd\":\"set\",\"key\":\"k\",\"type\":\"int\",\"value\":\"1\"}", "\"value\" must be a number")]
     [InlineData("{\"cmd\":\"set\",\"key\":\"k\",\"type\":\"string\",\"value\":1}", "\"value\" must be a string")]
     [InlineData("{\"cmd\":\"set\",\"key\":\"k\",\"type\":\"float\",\"value\":1e39}", "\"value\" does not fit a float")]
+    [InlineData("{\"cmd\":\"get\",\"key\":\"k\",\"type\":\"float\",\"default\":1e39}", "\"default\" does not fit a float")]
     [InlineData("{\"cmd\":\"static\",\"name\":\"count\"}", "\"name\" must be Class.field")]
     [InlineData("{\"cmd\":\"static\",\"name\":\"NoSuchClass.x\"}", "no class \"NoSuchClass\"")]
     [InlineData("{\"cmd\":\"static\",\"name\":\"DriverProbe.nothing\"}", "\"DriverProbe\" has no public static \"nothing\"")]

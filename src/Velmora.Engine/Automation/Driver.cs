@@ -125,6 +125,12 @@ public sealed class Driver(IDriverHost host)
     static double Num(JsonObject cmd, string key)
         => cmd[key] is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) ? d : throw new DriverError($"\"{key}\" must be a number");
 
+    static float FloatOf(JsonObject cmd, string key)
+    {
+        var f = (float)Num(cmd, key);
+        return float.IsFinite(f) ? f : throw new DriverError($"\"{key}\" does not fit a float");
+    }
+
     static World W => World.Current ?? throw new DriverError("no scene is loaded");
 
     static JsonObject Load(JsonObject cmd)
@@ -238,7 +244,7 @@ public sealed class Driver(IDriverHost host)
         JsonNode? value = TypeOf(cmd) switch
         {
             "int" => PlayerPrefs.GetInt(key, cmd.ContainsKey("default") ? (int)Num(cmd, "default") : 0),
-            "float" => PlayerPrefs.GetFloat(key, cmd.ContainsKey("default") ? (float)Num(cmd, "default") : 0),
+            "float" => PlayerPrefs.GetFloat(key, cmd.ContainsKey("default") ? FloatOf(cmd, "default") : 0),
             "string" => PlayerPrefs.GetString(key, cmd.ContainsKey("default") ? Str(cmd, "default") : ""),
             var t => throw new DriverError($"unknown type \"{t}\" (int, float or string)"),
         };
@@ -256,9 +262,7 @@ public sealed class Driver(IDriverHost host)
                 PlayerPrefs.SetInt(key, (int)n);
                 break;
             case "float":
-                var f = (float)Num(cmd, "value");
-                if (!float.IsFinite(f)) throw new DriverError("\"value\" does not fit a float");
-                PlayerPrefs.SetFloat(key, f);
+                PlayerPrefs.SetFloat(key, FloatOf(cmd, "value"));
                 break;
             case "string": PlayerPrefs.SetString(key, Str(cmd, "value")); break;
             case var t: throw new DriverError($"unknown type \"{t}\" (int, float or string)");
@@ -292,8 +296,9 @@ public sealed class Driver(IDriverHost host)
         bool b => b,
         int i => i,
         long l => l,
-        float f => f,
-        double d => d,
+        // JSON has no NaN or infinity; a game field holding one is shown as text rather than failing the reply.
+        float f => float.IsFinite(f) ? f : f.ToString(CultureInfo.InvariantCulture),
+        double d => double.IsFinite(d) ? d : d.ToString(CultureInfo.InvariantCulture),
         string s => s,
         TextLabel t => t.text,
         GameObject g => g.name,
