@@ -95,6 +95,7 @@ def trial(app, data, n, rng, second):
                 other.stdin.write(b'{"cmd":"set","key":"trial","type":"int","value":-1}\n')
                 other.stdin.flush()
                 other.stdin.close()
+                other.stdin = None
                 kill_at = max(kill_at, time.time()) + rng.uniform(0, 0.3)
             i += 1
             time.sleep(0.0005)
