@@ -3,6 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game;
+using Velmora.Game.Economy;
+using Velmora.Game.GameData;
+using Velmora.Game.Stage;
 
 // Headless throughput of a stage: simulated seconds per wall-clock second, and memory.
 //   dotnet run -c Release --project bench/Velmora.Bench -- [--scene S] [--trains N] [--seconds S] [--warmup S] [--mode express|normal] [--day [--greedy]]

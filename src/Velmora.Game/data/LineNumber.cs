@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
-namespace Velmora.Game;
+
+namespace Velmora.Game.GameData;
 
 /// <summary>State shared across scenes for the life of the process.</summary>
 public static class LineNumber
@@ -21,11 +22,4 @@ public static class LineNumber
         playingLineNumber = 0; BGMplayer = true; SEplayer = true; FirstStartScene = true;
         rankingLineNumber = 0; waitingTrainInConnectSta = false; coupleWaitingTG = 0;
     }
-}
-
-/// <summary>Marks that a high-speed-line scene has run; nothing reads it.</summary>
-public static class Shinkansen
-{
-    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
-    public static bool ShinkansenLine;
 }

@@ -2,7 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Economy;
 
 /// <summary>
 /// The stage's opening band: names where the line runs, shows the target for the chosen

@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Economy;
 
 /// <summary>A terminal that wants a fixed number of customers; meeting the demand ends the day.</summary>
 public sealed class Terminal : Component
@@ -19,34 +19,5 @@ public sealed class Terminal : Component
             timerScript?.ResultSeries();
         }
         terminalDemand.text = NumberText.Of(remaining);
-    }
-}
-
-/// <summary>
-/// On a train of a stage with a terminal demand: once the train reaches the terminal, the
-/// customers on board count as delivered there.
-/// </summary>
-public sealed class TerminalArrival : Component
-{
-    /// <summary>Where the terminal stands on the line (world x).</summary>
-    public float terminalX;
-    public bool arrived;
-    public Running? running;
-    public Terminal? terminal;
-
-    public override void Start()
-    {
-        running = GetComponent<Running>();
-        terminal ??= World.Current?.FindAll<Terminal>().FirstOrDefault();
-    }
-
-    public override void FixedUpdate()
-    {
-        if (arrived || transform.position.X < terminalX) return;
-        arrived = true;
-        if (running?.capacity == null || terminal == null || terminal.gameObject.isDestroyed) return;
-        // A car holds one customer: the riders are the places taken.
-        var riders = TurnOver.Parse(running.originalCapa) - TurnOver.Parse(running.capacity.text);
-        if (riders > 0) terminal.DemandDecrease(NumberText.Of(riders));
     }
 }

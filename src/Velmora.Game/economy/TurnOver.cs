@@ -1,7 +1,7 @@
 using System.Globalization;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Economy;
 
 /// <summary>The balance of the running stage, held as the text of its label.</summary>
 public sealed class TurnOver : Component

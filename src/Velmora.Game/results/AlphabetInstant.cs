@@ -2,7 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Results;
 
 /// <summary>Grades the day's profit against the played line's thresholds and opens the next line on S or A.</summary>
 public sealed class AlphabetInstant : Component

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Results;
 
 /// <summary>
 /// Works out the day's figures once when the result panel first shows (the stage stands still by
@@ -50,10 +50,9 @@ public sealed class RevenuePoint : Component
             lineColor.color = new Color(d.red / 255f, d.green / 255f, d.blue / 255f, 1f);
         }
 
-        KindRow("LocalImage", local, localObj, TotalCounter.totalLocalCars);
-        KindRow("JunkyuImage", junkyu, junkyuObj, TotalCounter.totalJunkyuCars);
-        KindRow("KyukoImage", kyuko, kyukoObj, TotalCounter.totalKyukoCars);
-        KindRow("TokkyuImage", tokkyu, tokkyuObj, TotalCounter.totalTokkyuCars);
+        var pictures = new[] { local, junkyu, kyuko, tokkyu };
+        var rows = new[] { localObj, junkyuObj, kyukoObj, tokkyuObj };
+        for (var i = 0; i < TrainKind.InService.Length; i++) KindRow(TrainKind.InService[i], pictures[i], rows[i]);
 
         var saveScore = GameObject.Find("Save")?.GetComponent<SaveScore>();
         playername = PlayerPrefs.GetString(SettingsKeys.Nickname, "NoName");
@@ -104,9 +103,9 @@ public sealed class RevenuePoint : Component
 
     // A kind the stage has no control for gets no row, unless it ran trains this day
     // (the extra time removes the controls before the result shows).
-    static void KindRow(string controlName, Image? picture, GameObject? row, int carsToday)
+    static void KindRow(TrainKind kind, Image? picture, GameObject? row)
     {
-        var control = GameObject.Find(controlName);
+        var control = GameObject.Find(kind.controlName);
         if (control != null)
         {
             var source = control.GetComponent<Image>();
@@ -118,7 +117,7 @@ public sealed class RevenuePoint : Component
                 picture.cornerRadius = source.cornerRadius;
             }
         }
-        else if (carsToday <= 0)
+        else if (kind.cars <= 0)
         {
             row?.SetActive(false);
         }

@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Stage;
 
 /// <summary>
 /// A station: its waiting customers and, in express mode, the fare pools they bring. Children 1
@@ -108,41 +108,5 @@ public sealed class Eki : Component
             balloonText.Refresh();
         }
         balloonT = 0.6f;
-    }
-}
-
-/// <summary>Shows a get-off balloon beside a train.</summary>
-public sealed class GetOffBalloon : Component
-{
-    public GameObject? transferBalloon;
-
-    public void ActiveBalloon()
-    {
-        if (transferBalloon == null) return;
-        transferBalloon.SetActive(true);
-        if (transferBalloon.GetComponent<BalloonActive>() is { } timer) timer.leftTime = 0;
-    }
-}
-
-/// <summary>Hides its balloon 1.5 s after it was shown.</summary>
-public sealed class BalloonActive : Component
-{
-    public float leftTime;
-    public LocalizedText? getOff;
-
-    public override void Start()
-    {
-        getOff ??= gameObject.GetComponentInChildren<LocalizedText>(includeInactive: true);
-        getOff?.Set("Guide", "GetOff");
-    }
-
-    public override void Update()
-    {
-        leftTime += Time.deltaTime;
-        if (leftTime > 1.5f)
-        {
-            gameObject.SetActive(false);
-            leftTime = 0;
-        }
     }
 }

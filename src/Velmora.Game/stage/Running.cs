@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Stage;
 
 /// <summary>
 /// A train: runs right along its track on its 2D body, stops where its kind stops, holds behind
@@ -51,8 +51,6 @@ public sealed class Running : Component
     public GetOffBalloon? getOffBalloon;
 
     public const string Express = "express";
-    static readonly string[] KindTags = { "", "1", "2", "3", "4", "5" };
-    static readonly string[] MarkerTags = { "", "", "JunkyuStation", "KyukoStation", "TokkyuStation" };
     static int spawned;
 
     Renderer? picture;
@@ -67,7 +65,7 @@ public sealed class Running : Component
     public override void Start()
     {
         board = GameObject.FindWithTag("Board");
-        tg = KindOf(gameObject.tag);
+        tg = TrainKind.OfTag(gameObject.tag).number;
         rigid = GetComponent<Rigidbody2D>();
         originalSpeed = speed;
         if (rigid != null) rigid.velocity = new Vector2(speed.X, speed.Y);
@@ -84,10 +82,6 @@ public sealed class Running : Component
         picture = trainImage?.GetComponent<Renderer>();
         serial = ++spawned;
     }
-
-    static int KindOf(string tag) => tag switch { "1" => 1, "2" => 2, "3" => 3, "4" => 4, _ => 5 };
-
-    static bool IsTrainTag(string tag) => tag is "1" or "2" or "3" or "4";
 
     public override void Update()
     {
@@ -219,7 +213,7 @@ public sealed class Running : Component
     {
         var go = other.gameObject;
         if (go.GetComponent<Eki>() is { } eki && MarkerActive(eki, tg)) StopYotei(eki);
-        if (IsTrainTag(go.tag) && go.GetComponent<Running>() is { } ahead)
+        if (TrainKind.IsServiceTag(go.tag) && go.GetComponent<Running>() is { } ahead)
         {
             Catch(ahead);
             HoldBehind(ahead);
@@ -230,7 +224,7 @@ public sealed class Running : Component
     public override void OnTriggerStay2D(Collider2D other)
     {
         var go = other.gameObject;
-        var train = IsTrainTag(go.tag) ? go.GetComponent<Running>() : null;
+        var train = TrainKind.IsServiceTag(go.tag) ? go.GetComponent<Running>() : null;
         if (train != null && !coupleOpe)
         {
             Catch(train);
@@ -351,7 +345,8 @@ public sealed class Running : Component
         if (x < -4.7f) stopTime = avoidStopTime;
         for (var j = tg + 1; j <= 4; j++)
         {
-            var trains = GameObject.FindGameObjectsWithTag(KindTags[j]);
+            var faster = TrainKind.Of(j);
+            var trains = GameObject.FindGameObjectsWithTag(faster.tag);
             if (trains.Length == 0) continue;
             var c = -20f;
             foreach (var tr in trains)
@@ -360,7 +355,7 @@ public sealed class Running : Component
                 if (tx < x && tx > x - 4.9f && tx > c) c = tx;
             }
             var stops = 0;
-            foreach (var m in GameObject.FindGameObjectsWithTag(MarkerTags[j]))
+            foreach (var m in GameObject.FindGameObjectsWithTag(faster.markerTag))
             {
                 var mx = m.transform.position.X;
                 if (mx > c + 0.1f && mx < x - 0.1f) stops++;
@@ -402,13 +397,7 @@ public sealed class Running : Component
                 if (tg != 5 && delivery != null)
                     delivery.text = NumberText.Of(TurnOver.Parse(delivery.text) + (expressProfit && tokkyu ? tokkyuShare : share));
             }
-            switch (tg)
-            {
-                case 1: TotalCounter.AddTotalLocalCustomers(ride); break;
-                case 2: TotalCounter.AddTotalJunkyuCustomers(ride); break;
-                case 3: TotalCounter.AddTotalKyukoCustomers(ride); break;
-                case 4: TotalCounter.AddTotalTokkyuCustomers(ride); break;
-            }
+            if (tg <= 4) TrainKind.Of(tg).customers += ride;
         }
 
         if (transfer)

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Stage;
 
 /// <summary>A dispatch control: sends one train of its kind and cools down its track.</summary>
 public sealed class TrainGenerator : Component
@@ -27,12 +27,26 @@ public sealed class TrainGenerator : Component
     public TextLabel? costNumber;
     public bool expressFee;
     public TextLabel? left;
+    /// <summary>The kind this control sends; found from the control's name when the scene leaves it unset.</summary>
+    public TrainKind? kind;
+
+    // Layout pattern 2 puts the local and semi-express blocks in the lower left corner, the others in the lower right.
+    static readonly (Vector2 anchor, Vector2 pos, bool swap)[] CornerLayout =
+    {
+        (new Vector2(0.88f, 0.12f), new Vector2(0, 0), false),
+        (new Vector2(0.12f, 0.12f), new Vector2(0, 0), true),
+        (new Vector2(0.12f, 0.12f), new Vector2(420, 0), true),
+        (new Vector2(0.88f, 0.12f), new Vector2(-420, 0), false),
+        (new Vector2(0.88f, 0.12f), new Vector2(0, 0), false),
+    };
 
     public static int Price(int cars) => (int)(cars * 5.0 + 20.0);
 
     public override void Start()
     {
         button = GetComponent<Button>();
+        // An unknown control counts its cars as limited-express ones.
+        kind ??= TrainKind.OfControl(name) ?? TrainKind.Tokkyu;
         CostUpdate(TurnOver.Parse(buttonCapacityCars!.text));
         if (timeLeft != null) left = timeLeft.GetComponentInChildren<TextLabel>(includeInactive: true);
 
@@ -41,13 +55,7 @@ public sealed class TrainGenerator : Component
         if (pattern == 1) SwapBlocks();
         else if (pattern == 2 && guide == null)
         {
-            var (anchor, pos, swap) = name switch
-            {
-                "LocalImage" => (new Vector2(0.12f, 0.12f), new Vector2(0, 0), true),
-                "JunkyuImage" => (new Vector2(0.12f, 0.12f), new Vector2(420, 0), true),
-                "KyukoImage" => (new Vector2(0.88f, 0.12f), new Vector2(-420, 0), false),
-                _ => (new Vector2(0.88f, 0.12f), new Vector2(0, 0), false),
-            };
+            var (anchor, pos, swap) = CornerLayout[TrainKind.OfControl(name)?.number ?? 0];
             if (transform.parent is RectTransform parent)
             {
                 parent.anchorMin = anchor;
@@ -84,13 +92,8 @@ public sealed class TrainGenerator : Component
     public void OnClick()
     {
         var cars = TurnOver.Parse(buttonCapacityCars!.text);
-        switch (name)
-        {
-            case "LocalImage": TotalCounter.AddTotalLocalCars(cars); break;
-            case "JunkyuImage": TotalCounter.AddTotalJunkyuCars(cars); break;
-            case "KyukoImage": TotalCounter.AddTotalKyukoCars(cars); break;
-            default: TotalCounter.AddTotalTokkyuCars(cars); break;
-        }
+        kind ??= TrainKind.OfControl(name) ?? TrainKind.Tokkyu;
+        kind.cars += cars;
 
         if (waitingTime >= 5 && timeLeft != null)
         {
@@ -130,105 +133,5 @@ public sealed class TrainGenerator : Component
             g.nextTrainTime = g.defaultWaitingTime;
         }
         nextTrainTime = waitingTime;
-    }
-}
-
-/// <summary>The up arrow of a car-count chooser; holding it repeats every 0.14 s.</summary>
-public sealed class CountUp : Component
-{
-    public TextLabel? countText;
-    public int count;
-    public int maxcars;
-    public TextLabel? max;
-    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
-    public bool UpClicked;
-    public float t;
-    public TrainGenerator? trainGenerator;
-
-    public override void Start()
-    {
-        countText ??= GetComponent<TextLabel>();
-        maxcars = TurnOver.Parse(max!.text);
-    }
-
-    public void Up()
-    {
-        count = Math.Min(TurnOver.Parse(countText!.text) + 1, maxcars);
-        countText.text = TurnOver.Format(count);
-        trainGenerator?.CostUpdate(count);
-        UpClicked = true;
-    }
-
-    public override void FixedUpdate()
-    {
-        if (!UpClicked) return;
-        t += Time.fixedDeltaTime;
-        if (t >= 0.14f) { Up(); t = 0; }
-    }
-
-    public void TouchFinish() { UpClicked = false; t = 0; }
-}
-
-/// <summary>The down arrow of a car-count chooser.</summary>
-public sealed class CountDown : Component
-{
-    public TextLabel? countText;
-    public int count;
-    public int mincars;
-    public TextLabel? min;
-    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
-    public bool DownClicked;
-    public float t;
-    public TrainGenerator? trainGenerator;
-
-    public override void Start()
-    {
-        countText ??= GetComponent<TextLabel>();
-        mincars = TurnOver.Parse(min!.text);
-    }
-
-    public void Down()
-    {
-        count = Math.Max(TurnOver.Parse(countText!.text) - 1, mincars);
-        countText.text = TurnOver.Format(count);
-        trainGenerator?.CostUpdate(count);
-        DownClicked = true;
-    }
-
-    public override void FixedUpdate()
-    {
-        if (!DownClicked) return;
-        t += Time.fixedDeltaTime;
-        if (t >= 0.14f) { Down(); t = 0; }
-    }
-
-    public void TouchFinish() { DownClicked = false; t = 0; }
-}
-
-/// <summary>Flicking the car count: down adds a car, up takes one away.</summary>
-public sealed class FlickScript : Component
-{
-    public Vector2 startTouchPos;
-    public Vector2 endTouchPos;
-    public float flickValue_y;
-    public bool touching;
-    public CountUp? countUp;
-    public CountDown? countDown;
-
-    public void CarsChange()
-    {
-        startTouchPos = new Vector2(0, Input.pointerScreenPixels.Y);
-        touching = true;
-    }
-
-    public override void Update()
-    {
-        if (!touching || !Input.pointerUpThisFrame) return;
-        endTouchPos = new Vector2(0, Input.pointerScreenPixels.Y);
-        flickValue_y = endTouchPos.Y - startTouchPos.Y;
-        touching = false;
-        // Screen y grows upwards, so a downward flick travels below zero and adds a car.
-        if (flickValue_y < -4) countUp?.Up();
-        else if (flickValue_y > 4) countDown?.Down();
     }
 }

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Scenes.Stage;
 
 /// <summary>A track the trains of some controls run on, drawn across the screen.</summary>
 public sealed class TrackDesc
@@ -48,8 +48,6 @@ public sealed class StageDescription
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
     };
-
-    public static readonly string[] ControlNames = { "", "LocalImage", "JunkyuImage", "KyukoImage", "TokkyuImage" };
 
     public static StageDescription Load(string path)
     {

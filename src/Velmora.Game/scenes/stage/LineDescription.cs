@@ -5,7 +5,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Scenes.Stage;
 
 /// <summary>One station of a line, as the stage description gives it.</summary>
 public sealed class StationDesc
