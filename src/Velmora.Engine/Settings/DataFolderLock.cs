@@ -1,12 +1,5 @@
 namespace Velmora.Engine;
 
-/// <summary>Another process holds the data folder.</summary>
-public sealed class DataFolderBusyException(string folder)
-    : Exception($"the data folder {folder} is in use by another Velmora; close that one first, or pass another --data-dir")
-{
-    public string Folder { get; } = folder;
-}
-
 /// <summary>
 /// One process per data folder: two games saving into one settings file would undo each other's
 /// values. The lock is an exclusive hold on a file in the folder, which the system drops when the
