@@ -260,22 +260,15 @@ public static class StageScene
         numberSide.GetComponent<Image>()!.outlineColor = color;
         var cars = Ui.Text("Cars", numberSide, Centre, new Vector2(0, 10), new Vector2(90, 56), Num(k.cars), 46, Ui.Ink, bold: true);
         Caption("CarsCaption", numberSide, Centre, new Vector2(0, -32), new Vector2(90, 24), "Stage", "Cars", 18, Ui.Muted);
-        var carsLabel = cars.GetComponent<TextLabel>()!;
-        gen.buttonCapacityCars = carsLabel;
+        gen.buttonCapacityCars = cars.GetComponent<TextLabel>()!;
+        gen.cars = k.cars;
         gen.numberSide = numberSide;
 
-        var maxObj = Ui.Text("Max", numberSide, Centre, Vector2.Zero, Vector2.One, Num(k.maxCars), 1, Color.Clear);
-        var minObj = Ui.Text("Min", numberSide, Centre, Vector2.Zero, Vector2.One, Num(k.minCars), 1, Color.Clear);
-        maxObj.GetComponent<TextLabel>()!.enabled = false;
-        minObj.GetComponent<TextLabel>()!.enabled = false;
-
         var up = cars.AddComponent<CountUp>();
-        up.countText = carsLabel;
-        up.max = maxObj.GetComponent<TextLabel>();
+        up.maxcars = k.maxCars;
         up.trainGenerator = gen;
         var down = cars.AddComponent<CountDown>();
-        down.countText = carsLabel;
-        down.min = minObj.GetComponent<TextLabel>();
+        down.mincars = k.minCars;
         down.trainGenerator = gen;
 
         var flick = numberSide.AddComponent<FlickScript>();
@@ -441,6 +434,7 @@ public static class StageScene
             barImage.enabled = false;
             var push = control.AddComponent<PushCustomer>();
             push.numbers = numbers.GetComponent<TextLabel>();
+            push.remaining = s.day.pushes;
             push.bar = barImage;
             push.pushPop = PushPopTemplate();
             control.AddComponent<AudioSource>().clip = "click";
@@ -514,6 +508,7 @@ public static class StageScene
         var demand = Ui.Text("TerminalDemand", panel, new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(96, 44), Num(t.demand), 32, Ui.Ink, TextAlign.Right, bold: true);
         var terminal = panel.AddComponent<Terminal>();
         terminal.terminalDemand = demand.GetComponent<TextLabel>();
+        terminal.demand = t.demand;
         terminal.timerScript = s.timer;
         s.terminal = terminal;
     }
