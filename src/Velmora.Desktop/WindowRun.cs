@@ -29,7 +29,7 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
         // The native layers' progress notes are noise; their warnings and errors still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Before the scene is built: components that play on creation need the backend.
-        audio = RaylibAudio.TryOpen(Path.Combine(contentDir, "sounds"));
+        audio = RaylibAudio.TryOpen(Path.Combine(contentDir, "sounds"), Path.Combine(contentDir, "music"));
         AudioSource.Backend = audio ?? (IAudioBackend)new SilentAudio();
         try
         {

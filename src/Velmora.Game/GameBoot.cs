@@ -45,6 +45,7 @@ public static class GameBoot
         Host.ResetRuntime();
         Localization.Reset();
         LineNumber.ResetForNewProcess();
+        BGMSinglton.instance = null;
         if (store != null) PlayerPrefs.Store = store;
     }
 
@@ -62,6 +63,8 @@ public static class GameBoot
         DataBase.Instance = DataBase.Load(Path.Combine(ContentDir, "lines.json"));
         Localization.LoadFolder(Path.Combine(ContentDir, "strings"));
         Localization.Initialize(PlayerPrefs.Store);
+        // The music and sound switches hold from launch, also when a scene is entered directly.
+        BGMSinglton.ReadSwitches();
 
         Stages.Clear();
         var stageDir = Path.Combine(ContentDir, "stages");

@@ -26,7 +26,7 @@ public sealed class PushCustomer : Component
 
     public void Push()
     {
-        AS?.PlayOneShot();
+        if (LineNumber.SEplayer) AS?.PlayOneShot();
         foreach (var kind in Kinds)
         {
             foreach (var train in GameObject.FindGameObjectsWithTag(kind))

@@ -93,6 +93,7 @@ public static class StageScene
             s.timer.timerStart = true;
         }
         else BuildBand(s);
+        BGMController.AddStageMusic(world, d.highSpeed);
     }
 
     // ---- helpers ----
@@ -127,6 +128,7 @@ public static class StageScene
         var img = Ui.Image(go, color, Shape.RoundedRectangle, raycast: true);
         img.cornerRadius = 0.3f;
         Ui.Button(go, onClick);
+        ButtonSEPlayer.AddTo(go, "click");
         Caption("Label", go, Centre, Vector2.Zero, size - new Vector2(16, 8), table, key, fontSize, ink ?? Color.White, bold: true)
             .GetComponent<TextLabel>()!.fitWidth = true;
         return go;
@@ -185,6 +187,7 @@ public static class StageScene
         Ui.Label(info, "i", 30, Ui.Ink, bold: true);
         s.infoController = info.AddComponent<PanelController>();
         Ui.Button(info, s.infoController.PanelOpen);
+        ButtonSEPlayer.AddTo(info, "click");
 
         // The pause control is the object shown while running.
         var pause = Ui.Element("PauseControl", bar, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(52, 52));
@@ -194,6 +197,7 @@ public static class StageScene
         var barR = Ui.Element("BarRight", pause, Centre, new Vector2(6, 0), new Vector2(6, 22));
         Ui.Image(barR, Color.White, Shape.Rectangle);
         Ui.Button(pause, s.timeStop.Pause);
+        ButtonSEPlayer.AddTo(pause, "click");
         s.timeStop.resumeButton = pause;
     }
 
@@ -252,6 +256,7 @@ public static class StageScene
 
         var gen = control.AddComponent<TrainGenerator>();
         Ui.Button(control, gen.OnClick);
+        ButtonSEPlayer.AddTo(control, "dispatch");
         gen.waitingTime = k.waitingTime;
         gen.XStartAdjust = k.xStart;
         gen.YStartAdjust = k.yStart;
