@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmora.Engine;
 
@@ -39,7 +40,7 @@ public sealed class RaylibAudio(string soundDir, string musicDir) : IAudioBacken
     {
         try
         {
-            Raylib.InitAudioDevice();
+            using (new QuietNative()) Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudio(soundDir, musicDir);
             Log.Warn("no audio device; the game runs silent");
         }
@@ -186,5 +187,48 @@ public sealed class RaylibAudio(string soundDir, string musicDir) : IAudioBacken
         }
         clips.Clear();
         Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>
+/// Sends the native layers' output (standard output goes to standard error, see Stdio) to
+/// /dev/null for a moment: probing for a sound device on a machine without one makes the system's
+/// sound libraries print dozens of lines, and the game says it once, in its own words.
+/// </summary>
+sealed partial class QuietNative : IDisposable
+{
+    const int WriteOnly = 1;
+    static readonly int[] Fds = { 1, 2 };
+    readonly int[] saved = { -1, -1 };
+    readonly int devNull = -1;
+
+    [LibraryImport("libc", EntryPoint = "dup")] private static partial int Dup(int fd);
+    [LibraryImport("libc", EntryPoint = "dup2")] private static partial int Dup2(int from, int to);
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)] private static partial int Open(string path, int flags);
+    [LibraryImport("libc", EntryPoint = "close")] private static partial int Close(int fd);
+
+    public QuietNative()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Console.Error.Flush();
+        devNull = Open("/dev/null", WriteOnly);
+        if (devNull < 0) return;
+        for (var i = 0; i < Fds.Length; i++)
+        {
+            saved[i] = Dup(Fds[i]);
+            if (saved[i] >= 0) Dup2(devNull, Fds[i]);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (devNull < 0) return;
+        for (var i = 0; i < Fds.Length; i++)
+        {
+            if (saved[i] < 0) continue;
+            Dup2(saved[i], Fds[i]);
+            Close(saved[i]);
+        }
+        Close(devNull);
     }
 }
