@@ -216,7 +216,7 @@ sealed partial class QuietNative : IDisposable
         for (var i = 0; i < Fds.Length; i++)
         {
             saved[i] = Dup(Fds[i]);
-            if (saved[i] >= 0) Dup2(devNull, Fds[i]);
+            if (saved[i] >= 0) _ = Dup2(devNull, Fds[i]);
         }
     }
 
@@ -226,9 +226,9 @@ sealed partial class QuietNative : IDisposable
         for (var i = 0; i < Fds.Length; i++)
         {
             if (saved[i] < 0) continue;
-            Dup2(saved[i], Fds[i]);
-            Close(saved[i]);
+            _ = Dup2(saved[i], Fds[i]);
+            _ = Close(saved[i]);
         }
-        Close(devNull);
+        _ = Close(devNull);
     }
 }

@@ -2,15 +2,6 @@ using Velmora.Engine;
 
 namespace Velmora.Game;
 
-/// <summary>Options the game is started with.</summary>
-public sealed class GameOptions
-{
-    public string? DataDir;
-    public int Seed = Environment.TickCount;
-    public string? Scene;
-    public string? ContentDir;
-}
-
 /// <summary>Loads the content, opens the settings store and registers every scene.</summary>
 public static class GameBoot
 {

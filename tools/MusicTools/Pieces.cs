@@ -52,8 +52,8 @@ public static class Pieces
         var looped = new Track(length);
         for (var i = 0; i < t.Frames; i++)
         {
-            looped.L[i % length] += t.L[i];
-            looped.R[i % length] += t.R[i];
+            looped.left[i % length] += t.left[i];
+            looped.right[i % length] += t.right[i];
         }
         return new Piece("menu", "Velmora: Timetable", Mastering.Finish(looped, fadeOutSeconds: 0));
     }
@@ -165,16 +165,16 @@ public static class Mastering
     public static Track Finish(Track t, double fadeOutSeconds)
     {
         double sum = 0;
-        for (var i = 0; i < t.Frames; i++) sum += t.L[i] * t.L[i] + t.R[i] * t.R[i];
+        for (var i = 0; i < t.Frames; i++) sum += t.left[i] * t.left[i] + t.right[i] * t.right[i];
         var rms = Math.Sqrt(sum / (2.0 * t.Frames));
         var gain = (float)(TargetRms / Math.Max(rms, 1e-9));
         const float knee = 0.6f;
         float peak = 0;
         for (var i = 0; i < t.Frames; i++)
         {
-            t.L[i] = Soft(t.L[i] * gain);
-            t.R[i] = Soft(t.R[i] * gain);
-            peak = Math.Max(peak, Math.Max(Math.Abs(t.L[i]), Math.Abs(t.R[i])));
+            t.left[i] = Soft(t.left[i] * gain);
+            t.right[i] = Soft(t.right[i] * gain);
+            peak = Math.Max(peak, Math.Max(Math.Abs(t.left[i]), Math.Abs(t.right[i])));
         }
         var trim = peak > Ceiling ? Ceiling / peak : 1f;
         var fadeFrames = (int)(fadeOutSeconds * Track.Rate);
@@ -183,8 +183,8 @@ public static class Mastering
             var f = trim;
             var left = t.Frames - i;
             if (left < fadeFrames) f *= (float)Math.Pow(left / (double)fadeFrames, 1.5);
-            t.L[i] *= f;
-            t.R[i] *= f;
+            t.left[i] *= f;
+            t.right[i] *= f;
         }
         return t;
 

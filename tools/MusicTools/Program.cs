@@ -65,8 +65,8 @@ static class Wav
         w.Write("data"u8); w.Write(bytes);
         for (var i = 0; i < t.Frames; i++)
         {
-            w.Write((short)Math.Clamp(Math.Round(t.L[i] * 32767), -32768, 32767));
-            w.Write((short)Math.Clamp(Math.Round(t.R[i] * 32767), -32768, 32767));
+            w.Write((short)Math.Clamp(Math.Round(t.left[i] * 32767), -32768, 32767));
+            w.Write((short)Math.Clamp(Math.Round(t.right[i] * 32767), -32768, 32767));
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Velmora.MusicTools;
 
 /// <summary>Eight bars of tune with their chords. A bar of tune is "NOTE:EIGHTHS ..." (r for a rest).</summary>
@@ -23,7 +25,7 @@ public static class Music
         var i = 1;
         if (name[i] == '#') { pc++; i++; }
         else if (name[i] == 'b') { pc--; i++; }
-        return 12 * (int.Parse(name[i..]) + 1) + pc;
+        return 12 * (int.Parse(name[i..], CultureInfo.InvariantCulture) + 1) + pc;
     }
 
     /// <summary>Notes of one bar: (start eighth, eighths, pitch), rests left out. A bar must fill eight eighths.</summary>
@@ -34,7 +36,7 @@ public static class Music
         foreach (var token in bar.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var parts = token.Split(':');
-            var len = int.Parse(parts[1]);
+            var len = int.Parse(parts[1], CultureInfo.InvariantCulture);
             if (parts[0] != "r") notes.Add((at, len, Midi(parts[0])));
             at += len;
         }

@@ -4,22 +4,22 @@ namespace Velmora.MusicTools;
 public sealed class Track(int frames)
 {
     public const int Rate = 44100;
-    public readonly float[] L = new float[frames];
-    public readonly float[] R = new float[frames];
-    public int Frames => L.Length;
+    public readonly float[] left = new float[frames];
+    public readonly float[] right = new float[frames];
+    public int Frames => left.Length;
 
     public void Add(int i, float v, float pan)
     {
-        if ((uint)i >= (uint)L.Length) return;
+        if ((uint)i >= (uint)left.Length) return;
         // Equal-power pan: -1 left, +1 right.
         var a = (pan + 1) * MathF.PI / 4;
-        L[i] += v * MathF.Cos(a);
-        R[i] += v * MathF.Sin(a);
+        left[i] += v * MathF.Cos(a);
+        right[i] += v * MathF.Sin(a);
     }
 
     public void Mix(Track other, float gain)
     {
-        for (var i = 0; i < Frames; i++) { L[i] += other.L[i] * gain; R[i] += other.R[i] * gain; }
+        for (var i = 0; i < Frames; i++) { left[i] += other.left[i] * gain; right[i] += other.right[i] * gain; }
     }
 }
 
@@ -274,8 +274,8 @@ public static class Reverb
     public static Track Apply(Track dry, float roomSize = 0.8f, float damp = 0.3f)
     {
         var wet = new Track(dry.Frames);
-        Channel(dry.L, wet.L, 0, roomSize, damp);
-        Channel(dry.R, wet.R, 23, roomSize, damp);
+        Channel(dry.left, wet.left, 0, roomSize, damp);
+        Channel(dry.right, wet.right, 23, roomSize, damp);
         return wet;
     }
 

@@ -32,7 +32,7 @@ public sealed class SilentAudio : IAudioBackend
 /// <summary>A sound player on a scene object. Disabling it stops it; enabling it again plays it if it plays on wake.</summary>
 public sealed class AudioSource : Component
 {
-    public static IAudioBackend Backend = new SilentAudio();
+    public static IAudioBackend Backend { get; set; } = new SilentAudio();
 
     /// <summary>Name of the clip, without extension: under content/music when streamed, content/sounds otherwise.</summary>
     public string clip = "";

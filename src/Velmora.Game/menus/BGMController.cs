@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Menus;
 
 /// <summary>
 /// Music that follows the music switch. On the stage's "LevelBGM" object it picks the stage theme

@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Menus;
 
 /// <summary>
 /// The menu music object "StartBGM": kept across scene loads, one alive at a time, so the menu

@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Menus;
 
 /// <summary>The click of a button, heard only while sound effects are on.</summary>
 public sealed class ButtonSEPlayer : Component
