@@ -8,7 +8,6 @@ namespace Velmora.Game.Scenes;
 public static class Ui
 {
     public static readonly Color Ink = Color.Hex("1f2630");
-    public static readonly Color Paper = Color.Hex("f7f5ef");
     public static readonly Color Panel = Color.Hex("ffffff").WithAlpha(0.92f);
     public static readonly Color Muted = Color.Hex("6b7480");
     public static readonly Color Dim = Color.Hex("0b0f14").WithAlpha(0.62f);
