@@ -170,6 +170,22 @@ public sealed class MusicTests : IDisposable
         Assert.Equal(2, audio.plays.Count(p => p.source == source && p.clip == BGMSinglton.MenuClip));
     }
 
+    [Fact]
+    public void Every_sound_a_stage_names_has_its_file()
+    {
+        var f = new StageFixture(Line());
+        var content = GameBoot.FindContent();
+        var objects = f.World.AllObjects;
+        var sounds = objects.Select(o => o.GetComponent<AudioSource>()).OfType<AudioSource>().Where(a => !a.stream).Select(a => a.clip)
+            .Concat(objects.Select(o => o.GetComponent<ButtonSEPlayer>()).OfType<ButtonSEPlayer>().Select(p => p.sound))
+            .Where(c => c.Length > 0).Distinct().ToList();
+        var music = objects.Select(o => o.GetComponent<BGMController>()).OfType<BGMController>().SelectMany(c => new[] { c.clip1, c.clip2 }).ToList();
+        Assert.Contains("dispatch", sounds);
+        Assert.Contains("stage-highspeed", music);
+        Assert.All(sounds, c => Assert.True(File.Exists(Path.Combine(content, "sounds", c + ".wav")), c));
+        Assert.All(music.Append(BGMSinglton.MenuClip), c => Assert.True(File.Exists(Path.Combine(content, "music", c + ".ogg")), c));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
