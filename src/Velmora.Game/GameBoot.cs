@@ -42,6 +42,7 @@ public static class GameBoot
 
         DataBase.Instance = new DataBase();
         LineNumber.ResetForNewProcess();
+        BGMSinglton.instance = null;
         Shinkansen.ShinkansenLine = false;
         TimerScript.hour = 0;
         TimerScript.minute = 0;
@@ -72,6 +73,8 @@ public static class GameBoot
         DataBase.Instance = DataBase.Load(Path.Combine(ContentDir, "lines.json"));
         Localization.LoadFolder(Path.Combine(ContentDir, "strings"));
         Localization.Initialize(PlayerPrefs.Store);
+        // The music and sound switches hold from launch, also when a scene is entered directly.
+        BGMSinglton.ReadSwitches();
 
         Stages.Clear();
         var stageDir = Path.Combine(ContentDir, "stages");
