@@ -36,6 +36,7 @@ public static class GameBoot
         Host.ResetRuntime();
         Localization.Reset();
         LineNumber.ResetForNewProcess();
+        WebLinks.Reset();
         if (store != null) PlayerPrefs.Store = store;
     }
 
@@ -52,6 +53,7 @@ public static class GameBoot
 
         DataBase.Instance = DataBase.Load(Path.Combine(ContentDir, "lines.json"));
         Localization.LoadFolder(Path.Combine(ContentDir, "strings"));
+        WebLinks.Load(Path.Combine(ContentDir, "links.json"));
         Localization.Initialize(PlayerPrefs.Store);
 
         Stages.Clear();
@@ -81,9 +83,11 @@ public static class GameBoot
             });
         }
 
+        TitleScene.Register();
+        StageChoiceScene.Register();
         TotalCounter.Register();
 
-        FirstScene = options.Scene ?? (Stages.ContainsKey("KeioInokashira") ? "KeioInokashira" : Stages.Keys.FirstOrDefault() ?? "");
+        FirstScene = options.Scene ?? TitleScene.Name;
         if (!SceneManager.Has(FirstScene))
             throw new ArgumentException($"unknown scene \"{FirstScene}\"; scenes: {string.Join(", ", SceneManager.SceneNames)}");
         SceneManager.LoadScene(FirstScene);

@@ -9,7 +9,7 @@ namespace Velmora.Game.Scenes.Stage;
 /// Builds a line scene from its stage description: the world, the top bar (line, clock,
 /// balance), the dispatch controls, the day's events and the panels over them.
 /// </summary>
-public static class StageScene
+public static partial class StageScene
 {
     static readonly Color Dim = Color.Hex("0b0f14").WithAlpha(0.62f);
     static readonly Color CardColor = Color.Hex("fbfbf8");
@@ -145,6 +145,7 @@ public static class StageScene
         }
         var name = Caption("LineName", bar, new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(400, 48), "LineName", "Line" + Num(Math.Max(s.line, 0)), 30, Ui.Ink, TextAlign.Left, bold: true);
         name.GetComponent<TextLabel>()!.fitWidth = true;
+        name.AddComponent<LineNamer>();
 
         // The clock, big in the middle, with the finishing time beside it.
         var rt = clockObj.rectTransform!;
@@ -600,34 +601,6 @@ public static class StageScene
     }
 
     // ---- information and pause panels ----
-
-    static void BuildInfoPanel(Stage s)
-    {
-        var panel = Overlay("InfoPanel", s.canvas);
-        var card = Ui.Element("InfoCard", panel, Centre, Vector2.Zero, new Vector2(760, 500));
-        Card(card, CardColor);
-        Caption("Title", card, Centre, new Vector2(0, 204), new Vector2(700, 44), "LineName", "Line" + Num(Math.Max(s.line, 0)), 32, Ui.Ink, bold: true)
-            .GetComponent<TextLabel>()!.fitWidth = true;
-        var from = Caption("From", card, Centre, new Vector2(-180, 158), new Vector2(280, 32), "From", "From" + Num(Math.Max(s.line, 0)), 24, Ui.Muted, TextAlign.Right);
-        from.GetComponent<TextLabel>()!.fitWidth = true;
-        Ui.Text("Arrow", card, Centre, new Vector2(0, 158), new Vector2(40, 32), "→", 24, Ui.Muted);
-        var to = Caption("To", card, Centre, new Vector2(180, 158), new Vector2(280, 32), "To", "To" + Num(Math.Max(s.line, 0)), 24, Ui.Muted, TextAlign.Left);
-        to.GetComponent<TextLabel>()!.fitWidth = true;
-        var rule = Ui.Element("Rule", card, Centre, new Vector2(0, 128), new Vector2(680, 2));
-        Ui.Image(rule, Rule, Shape.Rectangle);
-        for (var i = 0; i < 5; i++)
-        {
-            var row = Caption("Hint" + Num(i), card, Centre, new Vector2(0, 92 - i * 46), new Vector2(680, 40), "Stage", "Info" + Num(i), 22, Ui.Ink, TextAlign.Left);
-            row.GetComponent<TextLabel>()!.fitWidth = true;
-        }
-        var close = TextButton("BackToGame", card, new Vector2(0, -200), new Vector2(300, 60), Ui.Ink, "Stage", "BackToGame", null);
-        var returnGame = close.AddComponent<ReturnGame>();
-        returnGame.panel = panel;
-        returnGame.panelController = s.infoController;
-        close.GetComponent<Button>()!.onClick.Add(returnGame.PanelClose);
-        s.infoController.panel = panel;
-        panel.SetActive(false);
-    }
 
     static void BuildPausePanel(Stage s)
     {
