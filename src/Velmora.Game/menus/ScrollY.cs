@@ -20,6 +20,8 @@ public sealed class ScrollY : Component
         for (var i = 0; i < db.data.Length; i++)
         {
             var copy = Instantiate(line, Vector3.Zero, Quaternion.Identity, transform);
+            // Numbered, so scripts and logs can tell the panels apart.
+            copy.name = line.name + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (copy.GetComponent<CrownOn>() is { } panel)
             {
                 panel.lineNumber = i;

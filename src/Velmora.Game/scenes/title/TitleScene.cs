@@ -65,6 +65,7 @@ public static class TitleScene
         Rect(p, "Viaduct", new Vector2(640, 160), new Vector2(1280, 80), Color.Hex("0f1b2d"));
         for (var i = 0; i < 9; i++)
             Rect(p, "Arch" + i, new Vector2(70 + i * 150, 140), new Vector2(90, 40), Color.Hex("24406a"));
+        Rect(p, "Ground", new Vector2(640, 60), new Vector2(1280, 120), Color.Hex("0b1524"));
         Rect(p, "Rail", new Vector2(640, 203), new Vector2(1280, 6), Color.Hex("c9d1dc"));
 
         // A train of five cars.
