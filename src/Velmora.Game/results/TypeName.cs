@@ -36,6 +36,6 @@ public sealed class TypeName : Component
         if (key != None) return;
         if (swatch != null) swatch.enabled = false;
         // The table's word for a missing kind is not shown either.
-        if (name?.target is { } label) label.enabled = false;
+        if ((name?.target ?? name?.gameObject.GetComponent<TextLabel>()) is { } label) label.enabled = false;
     }
 }
