@@ -38,6 +38,7 @@ public static class GameBoot
         SceneManager.Reset();
         Host.ResetRuntime();
         Localization.Reset();
+        WebLinks.Reset();
         if (store != null) PlayerPrefs.Store = store;
 
         DataBase.Instance = new DataBase();
@@ -71,6 +72,7 @@ public static class GameBoot
 
         DataBase.Instance = DataBase.Load(Path.Combine(ContentDir, "lines.json"));
         Localization.LoadFolder(Path.Combine(ContentDir, "strings"));
+        WebLinks.Load(Path.Combine(ContentDir, "links.json"));
         Localization.Initialize(PlayerPrefs.Store);
 
         Stages.Clear();
@@ -100,9 +102,11 @@ public static class GameBoot
             });
         }
 
+        TitleScene.Register();
+        StageChoiceScene.Register();
         TotalCounter.Register();
 
-        FirstScene = options.Scene ?? (Stages.ContainsKey("KeioInokashira") ? "KeioInokashira" : Stages.Keys.FirstOrDefault() ?? "");
+        FirstScene = options.Scene ?? TitleScene.Name;
         if (!SceneManager.Has(FirstScene))
             throw new ArgumentException($"unknown scene \"{FirstScene}\"; scenes: {string.Join(", ", SceneManager.SceneNames)}");
         SceneManager.LoadScene(FirstScene);
