@@ -16,6 +16,7 @@ var jobs = Math.Max(1, Environment.ProcessorCount - 1);
 var write = false;
 var child = false;
 string? contentArg = null;
+var frameTime = 1f / 60f;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -25,6 +26,7 @@ for (var i = 0; i < args.Length; i++)
         case "--write": write = true; break;
         case "--child": child = true; break;
         case "--content": contentArg = args[++i]; break;
+        case "--frame-time": frameTime = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -34,7 +36,7 @@ var contentDir = contentArg ?? Balancer.FindSourceContent(Environment.CurrentDir
 if (child)
 {
     // One line: every mode and strategy, one JSON line each.
-    var player = new BalancePlayer(contentDir);
+    var player = new BalancePlayer(contentDir, frameTime);
     foreach (var scene in scenes)
         foreach (var mode in Balancer.Modes)
             foreach (var strategy in Enum.GetValues<Strategy>())
