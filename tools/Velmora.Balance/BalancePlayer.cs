@@ -2,7 +2,10 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Velmora.Engine;
 using Velmora.Game;
+using Velmora.Game.Economy;
+using Velmora.Game.GameData;
 using Velmora.Game.Platform;
+using Velmora.Game.Stage;
 
 namespace Velmora.Balance;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Scenes.Stage;
 
 /// <summary>
 /// Checks of a stage description against the rest of the content, made at start once the
@@ -68,7 +68,8 @@ public static class StageChecks
 
     /// <summary>
     /// The screen parts that stand over the line: the header, the dispatch row, and on stages
-    /// that have them the pushes and the terminal panel. The figures follow the stage screen's layout.
+    /// that have them the pushes and the terminal panel. The figures are those of TopBar,
+    /// DispatchControls, PushControls and TerminalPanel.
     /// </summary>
     public static List<(string name, (float minX, float minY, float maxX, float maxY) rect)> Panels(StageDescription d)
     {
