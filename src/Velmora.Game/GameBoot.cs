@@ -87,6 +87,7 @@ public static class GameBoot
                 // Every section is checked now, so bad content stops the game at start, not at the stage.
                 LineDescription.Of(d);
                 DayDescription.Of(d);
+                StageChecks.Check(d, DataBase.Instance.data[DataBase.Instance.IndexOfScene(d.scene)], Localization.Tables);
                 Stages[d.scene] = d;
             }
         }

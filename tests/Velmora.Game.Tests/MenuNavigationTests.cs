@@ -69,10 +69,9 @@ public sealed class MenuNavigationTests
         Assert.Equal("OdakyuOdawara", g.Scene);
         Goto(g).ToKeioInokashira();
         Assert.Equal("KeioInokashira", g.Scene);
-        // Not built yet: a warning, and the stage goes on.
         Goto(g).ToHanshin();
-        Assert.Equal("KeioInokashira", g.Scene);
-        Assert.Single(g.Warnings);
+        Assert.Equal("Hanshin", g.Scene);
+        Assert.Empty(g.Warnings);
     }
 
     [Fact]

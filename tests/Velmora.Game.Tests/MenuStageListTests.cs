@@ -46,18 +46,19 @@ public sealed class MenuStageListTests
     }
 
     [Theory]
-    [InlineData(6500, true, true)]    // exactly S: both checks
-    [InlineData(6499, false, true)]
-    [InlineData(4500, false, true)]   // exactly A
-    [InlineData(4499, false, false)]
-    public void The_checks_show_the_thresholds_reached(int best, bool s, bool a)
+    [InlineData("S", 0, true, true)]     // exactly S: both checks
+    [InlineData("S", -1, false, true)]
+    [InlineData("A", 0, false, true)]    // exactly A
+    [InlineData("A", -1, false, false)]
+    public void The_checks_show_the_thresholds_reached(string threshold, int offset, bool s, bool a)
     {
         using var g = new MenuGame();
+        var rec = DataBase.Instance.data[1];
         PlayerPrefs.SetInt("LEVEL", 1);
-        PlayerPrefs.SetInt("E1PROFIT", best);
+        PlayerPrefs.SetInt("E1PROFIT", (threshold == "S" ? rec.sline : rec.aline) + offset);
         g.OpenList();
         var p = g.Panel(1);
-        Assert.Equal("6500", Text(p.sScore));
+        Assert.Equal(MenuGame.Num(rec.sline), Text(p.sScore));
         Assert.Equal((s, a), (MenuGame.Shown(p.sCheck), MenuGame.Shown(p.aCheck)));
     }
 
@@ -113,7 +114,7 @@ public sealed class MenuStageListTests
     public void A_line_whose_scene_is_not_built_says_so_and_does_not_start()
     {
         using var g = new MenuGame();
-        Assert.False(SceneManager.Has(DataBase.Instance.data[0].Scene));
+        DataBase.Instance.data[0].Scene = "NotBuiltYet";
         g.OpenList();
         var p = g.Panel(0);
         Assert.True(MenuGame.Shown(p.notBuilt));

@@ -38,6 +38,8 @@ public sealed class StageDescription
 {
     public string scene { get; set; } = "";
     public int finishHour { get; set; } = 24;
+    /// <summary>A high-speed line: its scene carries the object the stage music looks for.</summary>
+    public bool highSpeed { get; set; }
     public List<TrackDesc> tracks { get; set; } = new();
     public List<KindDesc> kinds { get; set; } = new();
     /// <summary>The rest of the line (stations, connections, transfer types) is read by the line builder.</summary>
