@@ -13,8 +13,12 @@ public sealed class WindowInput
         (KeyboardKey.Space, "Space"), (KeyboardKey.P, "P"), (KeyboardKey.Escape, "Escape"),
         (KeyboardKey.Enter, "Enter"), (KeyboardKey.KpEnter, "Enter"), (KeyboardKey.Backspace, "Backspace"),
         (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"), (KeyboardKey.Up, "Up"), (KeyboardKey.Down, "Down"),
-        (KeyboardKey.F11, "F11"),
+        (KeyboardKey.F11, "F11"), (KeyboardKey.PageUp, "PageUp"), (KeyboardKey.PageDown, "PageDown"),
+        (KeyboardKey.Home, "Home"), (KeyboardKey.End, "End"),
     };
+
+    // Held, these repeat like a text editor's, so a long list can be run through.
+    static bool Repeats(string name) => name is "Up" or "Down" or "PageUp" or "PageDown";
 
     Vector2? lastMouse;
     readonly StringBuilder typed = new();
@@ -35,7 +39,7 @@ public sealed class WindowInput
 
         foreach (var (key, name) in Keys)
         {
-            if (Raylib.IsKeyPressed(key)) Input.KeyPressed(name);
+            if (Raylib.IsKeyPressed(key) || (Repeats(name) && Raylib.IsKeyPressedRepeat(key))) Input.KeyPressed(name);
             if (key != KeyboardKey.KpEnter) Input.KeyHeld(name, Raylib.IsKeyDown(key) || (name == "Enter" && Raylib.IsKeyDown(KeyboardKey.KpEnter)));
         }
 

@@ -33,6 +33,8 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
         try
         {
             Program.Boot(options);
+            // Only the window has a player at a browser; headless runs leave the links to warn.
+            Velmora.Game.Platform.WebLinks.Opener = new DesktopWebOpener();
             if (!OpenWindow()) return Program.ExitFailure;
             try
             {

@@ -38,6 +38,7 @@ public static class GameBoot
         SceneManager.Reset();
         Host.ResetRuntime();
         Localization.Reset();
+        WebLinks.Reset();
         if (store != null) PlayerPrefs.Store = store;
 
         DataBase.Instance = new DataBase();
@@ -72,6 +73,7 @@ public static class GameBoot
 
         DataBase.Instance = DataBase.Load(Path.Combine(ContentDir, "lines.json"));
         Localization.LoadFolder(Path.Combine(ContentDir, "strings"));
+        WebLinks.Load(Path.Combine(ContentDir, "links.json"));
         Localization.Initialize(PlayerPrefs.Store);
         // The music and sound switches hold from launch, also when a scene is entered directly.
         BGMSinglton.ReadSwitches();
@@ -88,6 +90,7 @@ public static class GameBoot
                 // Every section is checked now, so bad content stops the game at start, not at the stage.
                 LineDescription.Of(d);
                 DayDescription.Of(d);
+                StageChecks.Check(d, DataBase.Instance.data[DataBase.Instance.IndexOfScene(d.scene)], Localization.Tables);
                 Stages[d.scene] = d;
             }
         }
@@ -103,9 +106,11 @@ public static class GameBoot
             });
         }
 
+        TitleScene.Register();
+        StageChoiceScene.Register();
         TotalCounter.Register();
 
-        FirstScene = options.Scene ?? (Stages.ContainsKey("KeioInokashira") ? "KeioInokashira" : Stages.Keys.FirstOrDefault() ?? "");
+        FirstScene = options.Scene ?? TitleScene.Name;
         if (!SceneManager.Has(FirstScene))
             throw new ArgumentException($"unknown scene \"{FirstScene}\"; scenes: {string.Join(", ", SceneManager.SceneNames)}");
         SceneManager.LoadScene(FirstScene);

@@ -24,7 +24,7 @@ public sealed class ProcessTests : IDisposable
         File.WriteAllText(Path.Combine(Data, "settings.json"), "{ torn");
         Commands(Steps);
 
-        var (status, _, _) = GameProcess.Shell("{ echo before; $GAME --headless --driver --data-dir data < cmds; echo after; } > out 2>&1", dir);
+        var (status, _, _) = GameProcess.Shell("{ echo before; $GAME --headless --driver --data-dir data --scene KeioInokashira < cmds; echo after; } > out 2>&1", dir);
 
         Assert.Equal(0, status);
         var lines = File.ReadAllLines(Path.Combine(dir, "out"));
@@ -43,7 +43,7 @@ public sealed class ProcessTests : IDisposable
         File.WriteAllText(Path.Combine(Data, "settings.json"), "{ torn");
         Commands("{\"cmd\":\"step\",\"frames\":1}");
 
-        var (status, stdout, stderr) = GameProcess.Shell("$GAME --headless --driver --data-dir data < cmds", dir);
+        var (status, stdout, stderr) = GameProcess.Shell("$GAME --headless --driver --data-dir data --scene KeioInokashira < cmds", dir);
 
         Assert.Equal(0, status);
         Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));

@@ -89,6 +89,37 @@ public sealed class ContentLoadingTests : IDisposable
         finally { hold?.Dispose(); }
     }
 
+    // Checks of a stage against the catalogue, the string tables and the screen: the stage file is named.
+    [Theory]
+    [InlineData("strings/Station.csv", "ToeiShinjuku.Ojima,71,Ojima,大島", "ToeiShinjuku.Ojima,71,Ojima,", "ToeiShinjuku.json", "stations[7].key")]
+    [InlineData("strings/Station.csv", "ToeiShinjuku.Ojima,71,Ojima,大島", "ToeiShinjuku.Ojma,71,Ojima,大島", "ToeiShinjuku.json", "stations[7].key")]
+    [InlineData("stages/ToeiShinjuku.json", "{\"kind\": 3,", "{\"kind\": 4,", "ToeiShinjuku.json", "kinds")]
+    [InlineData("stages/HankyuTakarazuka.json", "\"yStart\": 1.1, \"track\": \"main\", \"delivery\": \"40\"", "\"yStart\": -3.9, \"track\": \"main\", \"delivery\": \"40\"", "HankyuTakarazuka.json", "tracks[0]")]
+    [InlineData("stages/JRBiwako.json", "\"freight\": {", "\"terminal\": { \"demand\": 100, \"x\": 8.0 }, \"freight\": {", "JRBiwako.json", "tracks[0]")]
+    public void A_stage_that_disagrees_with_the_rest_of_the_content_names_itself_and_the_place(string file, string find, string replace, string reported, string place)
+    {
+        var path = Content(file);
+        var text = File.ReadAllText(path);
+        Assert.Contains(find, text);
+        File.WriteAllText(path, text.Replace(find, replace));
+        var e = Assert.Throws<ContentException>(Start);
+        Assert.Contains(reported, e.Message);
+        Assert.Equal(place, e.Place);
+    }
+
+    [Fact]
+    public void The_catalogue_giving_a_line_a_kind_it_has_no_control_for_stops_the_game()
+    {
+        var path = Content("lines.json");
+        var lines = File.ReadAllLines(path);
+        var i = Array.FindIndex(lines, l => l.Contains("\"Scene\": \"JRChuoSobu\"", StringComparison.Ordinal));
+        lines[i] = lines[i].Replace("\"Kyuko\": \"None\"", "\"Kyuko\": \"Rapid\"", StringComparison.Ordinal);
+        File.WriteAllLines(path, lines);
+        var e = Assert.Throws<ContentException>(Start);
+        Assert.Contains("JRChuoSobu.json", e.Message);
+        Assert.Contains("Kyuko", e.Message);
+    }
+
     [Fact]
     public void The_shipped_content_loads()
     {

@@ -44,6 +44,7 @@ public sealed class ProcessResetTests
         _ when type == typeof(int) => flag ? -7_654_321 : 7_654_321,
         _ when type == typeof(float) => flag ? -765.25f : 765.25f,
         _ when type == typeof(string) => flag ? "odd" : "odder",
+        _ when type == typeof(IWebOpener) => new NoOpener(),
         _ when type == typeof(Func<DateTime>) => (Func<DateTime>)(() => DateTime.MinValue),
         _ when Nullable.GetUnderlyingType(type) is { } inner => Odd(inner, flag),
         _ when type.IsClass && type.GetConstructor(Type.EmptyTypes) != null => Activator.CreateInstance(type),
@@ -83,5 +84,10 @@ public sealed class ProcessResetTests
             return !same || leftOdd;
         }).Select(kv => kv.Key).ToList();
         Assert.True(missed.Count == 0, "not reset by GameBoot.ResetProcess: " + string.Join(", ", missed));
+    }
+
+    sealed class NoOpener : IWebOpener
+    {
+        public void Open(string url) { }
     }
 }

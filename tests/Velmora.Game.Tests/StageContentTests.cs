@@ -86,4 +86,16 @@ public sealed class StageContentTests
         var c = Assert.Single(LineDescription.Parse(d).connections);
         Assert.Equal(d.kinds[0].yStart + 0.65f, c.honsenY);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_a_high_speed_line_carries_the_object_the_stage_music_looks_for(bool highSpeed)
+    {
+        var d = StageFixture.Line(new KindDesc { kind = 1 });
+        d.highSpeed = highSpeed;
+        var f = new StageFixture(d);
+        f.Host.Step(1);
+        Assert.Equal(highSpeed, f.World.Find(LineBuilder.HighSpeedObject) != null);
+    }
 }

@@ -72,6 +72,7 @@ public sealed class Driver(IDriverHost host)
                 "step" => Step(cmd),
                 "press" => Press(cmd),
                 "pointer" => PointerCmd(cmd),
+                "wheel" => WheelCmd(cmd),
                 "text" => TextCmd(cmd),
                 "find" => FindCmd(cmd),
                 "get" => Get(cmd),
@@ -203,6 +204,16 @@ public sealed class Driver(IDriverHost host)
         var pos = new Vector2((float)Num(cmd, "x"), (float)Num(cmd, "y"));
         var b = W.Pointer(action, pos);
         return Ok(new JsonObject { ["button"] = b?.gameObject.name });
+    }
+
+    /// <summary>Moves the pointer there and turns the wheel for the next frame (positive is away from the player: up).</summary>
+    static JsonObject WheelCmd(JsonObject cmd)
+    {
+        var pos = new Vector2((float)Num(cmd, "x"), (float)Num(cmd, "y"));
+        var delta = (float)Num(cmd, "delta");
+        W.Pointer(PointerAction.Move, pos);
+        Input.Wheel(delta);
+        return Ok();
     }
 
     static JsonObject TextCmd(JsonObject cmd)

@@ -8,7 +8,7 @@ namespace Velmora.Engine;
 /// and key input, pending starts, fixed steps (fixed-step handlers, bodies moved, contacts),
 /// frame updates, timed sequences, removals due, then drawing (which decides what the camera saw).
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     public static World? Current { get; internal set; }
 
@@ -37,6 +37,12 @@ public sealed class World
     bool inFrame;
     Button? pressedButton;
     InputField? focusedField;
+    // A press inside a scroll view may become a drag of its content or of its bar's handle.
+    ScrollView? dragView;
+    Vector2 dragFrom;
+    float dragStartOffset;
+    bool dragging;
+    float? barGrab;
 
     public World(string name) => this.name = name;
 
@@ -322,6 +328,14 @@ public sealed class World
         foreach (var child in obj.transform.children) Detach(child.gameObject);
     }
 
+    /// <summary>Scheduled removals of objects that the next world has taken in go with them.</summary>
+    internal void MoveDelayedDestroys(World next)
+    {
+        foreach (var d in delayedDestroys)
+            if (d.obj.world == next) next.delayedDestroys.Add(d);
+        delayedDestroys.RemoveAll(d => d.obj.world == next);
+    }
+
     /// <summary>Takes in a kept object from the previous scene without waking it again.</summary>
     internal void Receive(GameObject obj)
     {
@@ -462,145 +476,5 @@ public sealed class World
     {
         foreach (var r in renderers)
             r.isVisible = r.enabled && r.gameObject.activeInHierarchy && camera.Sees(r.WorldBounds());
-    }
-
-    // ---- pointer ----
-
-    /// <summary>
-    /// Sends one pointer event through the screen elements, topmost first, as the frame does for
-    /// queued input. Returns the button that took the event (null when none did).
-    /// </summary>
-    public Button? Pointer(PointerAction action, Vector2 pos, Vector2? pixels = null)
-    {
-        var prev = Current;
-        Current = this;
-        try
-        {
-            Input.Apply(action, pos, pixels ?? pos);
-            var hit = HitTest(pos);
-            var button = hit?.button;
-            switch (action)
-            {
-                case PointerAction.Down:
-                    if (focusedField != null && focusedField != hit?.field) { focusedField.Submit(); focusedField = null; }
-                    if (hit?.field is { } field) { field.focused = true; focusedField = field; }
-                    if (button == null || !button.Accepts) return null;
-                    pressedButton = button;
-                    button.pressed = true;
-                    Run(button.onPress, button);
-                    return button;
-                case PointerAction.Up:
-                {
-                    var was = pressedButton;
-                    pressedButton = null;
-                    if (was == null) return null;
-                    was.pressed = false;
-                    Run(was.onRelease, was);
-                    if (button != was || !was.Accepts) return null;
-                    Run(was.onClick, was);
-                    return was;
-                }
-                default:
-                    return button != null && button.Accepts ? button : null;
-            }
-        }
-        finally
-        {
-            Restore(prev);
-        }
-    }
-
-    /// <summary>Runs a button's handlers; one that fails is logged and the rest still run.</summary>
-    static void Run(List<Action> handlers, Button b)
-    {
-        foreach (var a in handlers.ToArray())
-        {
-            try { a(); }
-            catch (Exception e) { Log.Error($"{b.gameObject.name}: button handler failed: {e}"); }
-        }
-    }
-
-    /// <summary>Puts back the world that was current, unless a handler loaded another scene meanwhile.</summary>
-    void Restore(World? prev)
-    {
-        if (Current == this) Current = prev ?? this;
-    }
-
-    public InputField? FocusedField => focusedField;
-
-    void HandleKeys()
-    {
-        if (Input.scrollDelta != 0)
-        {
-            var view = ScrollAt(Input.pointerPosition);
-            view?.Scroll(-Input.scrollDelta * view.wheelStep);
-        }
-        if (focusedField == null) return;
-        if (Input.GetKeyDown("Backspace")) focusedField.Backspace();
-        if (Input.GetKeyDown("Enter")) { focusedField.Submit(); focusedField = null; }
-    }
-
-    ScrollView? ScrollAt(Vector2 pos)
-    {
-        ScrollView? found = null;
-        foreach (var canvas in OrderedScreenCanvases())
-            Walk(canvas.gameObject, go =>
-            {
-                if (go.GetComponent<ScrollView>() is { } sv && Contains(go, pos)) found = sv;
-            });
-        return found;
-    }
-
-    /// <summary>Screen canvases in drawing order (lowest first).</summary>
-    public List<Canvas> OrderedScreenCanvases()
-    {
-        var list = new List<Canvas>();
-        foreach (var c in canvases)
-            if (c.mode == CanvasMode.Screen && c.gameObject.activeInHierarchy && c.enabled) list.Add(c);
-        // Stable: equal orders keep their creation order.
-        return list.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-    }
-
-    static bool Contains(GameObject go, Vector2 pos)
-    {
-        if (go.rectTransform is not { } rt) return false;
-        var (min, max) = rt.WorldRect();
-        return pos.X >= min.X && pos.X <= max.X && pos.Y >= min.Y && pos.Y <= max.Y;
-    }
-
-    static void Walk(GameObject go, Action<GameObject> visit)
-    {
-        if (!go.activeInHierarchy) return;
-        visit(go);
-        foreach (var c in go.transform.children) Walk(c.gameObject, visit);
-    }
-
-    (Button? button, InputField? field)? HitTest(Vector2 pos)
-    {
-        GameObject? top = null;
-        foreach (var canvas in OrderedScreenCanvases())
-            Walk(canvas.gameObject, go =>
-            {
-                if (go.GetComponent<Canvas>() != null) return;
-                var catches = go.GetComponent<Button>() != null || go.GetComponent<InputField>() != null
-                    || (go.GetComponent<Image>() is { } img && img.enabled && img.raycastTarget);
-                if (catches && Contains(go, pos) && InsideClips(go, pos)) top = go;
-            });
-        if (top == null) return null;
-        // The event goes to the nearest handler at or above the element hit.
-        for (var t = top.transform; t != null; t = t.parentTransform)
-        {
-            var b = t.gameObject.GetComponent<Button>();
-            var f = t.gameObject.GetComponent<InputField>();
-            if (b != null || f != null) return (b, f);
-        }
-        return (null, null);
-    }
-
-    static bool InsideClips(GameObject go, Vector2 pos)
-    {
-        for (var t = go.transform.parentTransform; t != null; t = t.parentTransform)
-            if (t.gameObject.GetComponent<ScrollView>() != null && !Contains(t.gameObject, pos)) return false;
-        return true;
     }
 }

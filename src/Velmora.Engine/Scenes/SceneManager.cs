@@ -81,6 +81,7 @@ public static class SceneManager
         var world = new World(name);
         World.Current = world;
         foreach (var k in kept) world.Receive(k);
+        old?.MoveDelayedDestroys(world);
         old?.Coroutines.MoveTo(world.Coroutines);
         builders[name](world);
         sceneLoaded?.Invoke(name);

@@ -113,13 +113,29 @@ public sealed class InputField : Component
     }
 }
 
-/// <summary>A vertically scrolling view: its content element moves by the wheel or a drag.</summary>
+/// <summary>
+/// A vertically scrolling view. Its content element moves by the wheel, by dragging inside the
+/// view, by its scroll bar (a track element with a handle child) and, when <see cref="keyboard"/>
+/// is set, by Up/Down, Page Up/Page Down and Home/End. Children are clipped to the view.
+/// </summary>
 public sealed class ScrollView : Component
 {
     public RectTransform? content;
     public float contentHeight;
     public float wheelStep = 80;
+    /// <summary>Up and Down move this far; Page Up and Page Down move one view.</summary>
+    public float lineStep = 80;
+    public bool keyboard;
+    /// <summary>The bar's track; <see cref="handle"/>, its child anchored at the top, shows the visible part.</summary>
+    public RectTransform? scrollbar;
+    public RectTransform? handle;
+    public float minHandle = 32;
+    /// <summary>A press that moves further than this is a drag, not a click.</summary>
+    public float dragThreshold = 8;
     internal override bool WantsUpdate => false;
+
+    public float viewHeight => gameObject.rectTransform?.size.Y ?? 0;
+    public float maxOffset => MathF.Max(0, contentHeight - viewHeight);
 
     /// <summary>Scroll position: 0 at the top, positive further down.</summary>
     public float offset
@@ -128,11 +144,81 @@ public sealed class ScrollView : Component
         set
         {
             if (content == null) return;
-            var view = gameObject.rectTransform?.size.Y ?? 0;
-            var max = MathF.Max(0, contentHeight - view);
-            content.anchoredPosition = content.anchoredPosition with { Y = Math.Clamp(value, 0, max) };
+            var v = float.IsFinite(value) ? value : 0;
+            content.anchoredPosition = content.anchoredPosition with { Y = Math.Clamp(v, 0, maxOffset) };
+            SyncHandle();
         }
     }
 
+    public override void Start() => SyncHandle();
+
     public void Scroll(float delta) => offset += delta;
+
+    /// <summary>Scrolls as little as needed to show a span of the content, measured down from its top.</summary>
+    public void Reveal(float top, float height)
+    {
+        if (top < offset) offset = top;
+        else if (top + height > offset + viewHeight) offset = top + height - viewHeight;
+    }
+
+    /// <summary>Places the bar's handle for the current position; called whenever it moves.</summary>
+    public void SyncHandle()
+    {
+        if (scrollbar == null || handle == null) return;
+        var track = scrollbar.size.Y;
+        var full = contentHeight <= 0 ? 1 : Math.Clamp(viewHeight / contentHeight, 0, 1);
+        var h = Math.Clamp(track * full, Math.Min(minHandle, track), track);
+        handle.anchorMin = handle.anchorMax = new Vector2(0.5f, 1);
+        handle.pivot = new Vector2(0.5f, 1);
+        handle.sizeDelta = handle.sizeDelta with { Y = h };
+        var max = maxOffset;
+        handle.anchoredPosition = new Vector2(0, max <= 0 ? 0 : -(track - h) * (offset / max));
+        scrollbar.gameObject.SetActive(max > 0);
+    }
+
+    /// <summary>Whether a point in canvas units lies on the bar's track.</summary>
+    internal bool OnBar(Vector2 pos)
+    {
+        if (scrollbar == null || !scrollbar.gameObject.activeInHierarchy) return false;
+        var (min, max) = scrollbar.WorldRect();
+        return pos.X >= min.X && pos.X <= max.X && pos.Y >= min.Y && pos.Y <= max.Y;
+    }
+
+    /// <summary>Moves so that the handle's centre follows a pointer height on the track.</summary>
+    internal void BarTo(float pointerY, float grabFromTop)
+    {
+        if (scrollbar == null || handle == null) return;
+        var (_, max) = scrollbar.WorldRect();
+        var scale = scrollbar.lossyScale.Y == 0 ? 1 : scrollbar.lossyScale.Y;
+        var track = scrollbar.size.Y;
+        var h = handle.sizeDelta.Y;
+        var room = track - h;
+        if (room <= 0) return;
+        var topOfHandle = (max.Y - pointerY) / scale - grabFromTop;
+        offset = Math.Clamp(topOfHandle / room, 0, 1) * maxOffset;
+    }
+
+    /// <summary>Where on the handle a press at this height grabbed it (from the handle's top), or null when it missed.</summary>
+    internal float? HandleGrab(float pointerY)
+    {
+        if (handle == null) return null;
+        var (min, max) = handle.WorldRect();
+        if (pointerY < min.Y || pointerY > max.Y) return null;
+        var scale = handle.lossyScale.Y == 0 ? 1 : handle.lossyScale.Y;
+        return (max.Y - pointerY) / scale;
+    }
+
+    /// <summary>The scrolling keys of this frame; true when one was used.</summary>
+    internal bool Keys()
+    {
+        if (!keyboard) return false;
+        if (Input.GetKeyDown("Down")) Scroll(lineStep);
+        else if (Input.GetKeyDown("Up")) Scroll(-lineStep);
+        else if (Input.GetKeyDown("PageDown")) Scroll(viewHeight);
+        else if (Input.GetKeyDown("PageUp")) Scroll(-viewHeight);
+        else if (Input.GetKeyDown("End")) offset = maxOffset;
+        else if (Input.GetKeyDown("Home")) offset = 0;
+        else return false;
+        return true;
+    }
 }

@@ -27,6 +27,8 @@ public static class LineBuilder
     const float RampRun = 0.45f;
 
 
+    public const string HighSpeedObject = "Shinkansen";
+
     static bool ExpressMode => PlayerPrefs.GetString(SettingsKeys.MODE, "normal") == Running.Express;
 
     /// <summary>The world part of the line; screen parts that belong to it go on the stage canvas.</summary>
@@ -34,6 +36,8 @@ public static class LineBuilder
     {
         var line = LineDescription.Of(d);
         var express = ExpressMode;
+        // Found by name: its presence picks the high-speed stage music.
+        if (d.highSpeed) world.Add(new GameObject(HighSpeedObject));
         BuildTracks(world, d);
         foreach (var s in line.stations)
             if (s.avoidTrack || s.ConnectStation) BuildSideTrack(world, d, s);

@@ -18,6 +18,7 @@ internal static class TopBar
         }
         var name = Ui.Caption("LineName", bar, new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(400, 48), "LineName", "Line" + s.LineKey, 30, Ui.Ink, TextAlign.Left, bold: true);
         name.GetComponent<TextLabel>()!.fitWidth = true;
+        name.AddComponent<LineNamer>();
 
         // The clock, big in the middle, with the finishing time beside it.
         var rt = clockObj.rectTransform!;

@@ -1,0 +1,105 @@
+using System.Globalization;
+using Velmora.Engine;
+
+namespace Velmora.Game.Scenes.Stage;
+
+/// <summary>
+/// Checks of a stage description against the rest of the content, made at start once the
+/// catalogue and the string tables are loaded: station names in every language, the kinds the
+/// catalogue gives the line, and the screen room the line's tracks and labels need.
+/// </summary>
+public static class StageChecks
+{
+    /// <summary>World units per canvas unit: the camera shows 10.8 units over the canvas's 720.</summary>
+    const float WorldPerCanvas = 10.8f / 720f;
+
+    /// <summary>How far a line's drawing reaches below and above a track's running height:
+    /// the labels under a train standing on an avoid track, and a station's labels and fares.</summary>
+    public const float BelowTrack = 0.85f, AboveTrack = 2.0f;
+
+    static readonly string[] KindFields = { "", "Local", "Junkyu", "Kyuko", "Tokkyu" };
+
+    static string KindName(Data data, int kind) => kind switch
+    {
+        1 => data.Local,
+        2 => data.Junkyu,
+        3 => data.Kyuko,
+        _ => data.Tokkyu,
+    };
+
+    public static void Check(StageDescription d, Data data, IReadOnlyDictionary<string, StringTable> tables)
+    {
+        CheckKinds(d, data);
+        CheckStationNames(d, tables);
+        CheckRoom(d);
+    }
+
+    /// <summary>Every kind the catalogue gives the line has a control (and so a template), and no other.</summary>
+    static void CheckKinds(StageDescription d, Data data)
+    {
+        for (var kind = 1; kind <= 4; kind++)
+        {
+            var name = KindName(data, kind);
+            var has = d.kinds.Any(k => k.kind == kind);
+            if (name != "None" && !has)
+                throw new ContentException(d.file, "kinds", $"the catalogue gives the line {KindFields[kind]} \"{name}\", but the stage has no kind {kind}");
+            if (name == "None" && has)
+                throw new ContentException(d.file, $"kinds[{d.kinds.FindIndex(k => k.kind == kind)}].kind", $"the catalogue gives the line no {KindFields[kind]} kind");
+        }
+    }
+
+    static void CheckStationNames(StageDescription d, IReadOnlyDictionary<string, StringTable> tables)
+    {
+        tables.TryGetValue("Station", out var stations);
+        var line = LineDescription.Of(d);
+        for (var i = 0; i < line.stations.Count; i++)
+        {
+            var key = d.scene + "." + line.stations[i].key;
+            foreach (var locale in Localization.Locales)
+                if (stations?.Get(key, locale.code) is not { Length: > 0 })
+                    throw new ContentException(d.file, $"stations[{i}].key", $"the Station table has no {locale.name} name for \"{key}\"");
+        }
+    }
+
+    /// <summary>A screen rectangle in canvas units (origin lower left), as world units.</summary>
+    static (float minX, float minY, float maxX, float maxY) World(float x0, float y0, float x1, float y1)
+        => ((x0 - Canvas.ReferenceWidth / 2) * WorldPerCanvas, (y0 - Canvas.ReferenceHeight / 2) * WorldPerCanvas,
+            (x1 - Canvas.ReferenceWidth / 2) * WorldPerCanvas, (y1 - Canvas.ReferenceHeight / 2) * WorldPerCanvas);
+
+    /// <summary>
+    /// The screen parts that stand over the line: the header, the dispatch row, and on stages
+    /// that have them the pushes and the terminal panel. The figures are those of TopBar,
+    /// DispatchControls, PushControls and TerminalPanel.
+    /// </summary>
+    public static List<(string name, (float minX, float minY, float maxX, float maxY) rect)> Panels(StageDescription d)
+    {
+        var day = DayDescription.Of(d);
+        var list = new List<(string, (float, float, float, float))>
+        {
+            ("the header", World(0, Canvas.ReferenceHeight - 68, Canvas.ReferenceWidth, Canvas.ReferenceHeight)),
+            ("the dispatch controls", World(0, 0, Canvas.ReferenceWidth, 78 + 0.8f * 55)),
+        };
+        if (day.pushes > 0 || day.pushFireSeconds > 0) list.Add(("the push controls", World(1280 - 140 - 130, 190 - 48, 1280 - 140 + 130, 190 + 48)));
+        if (day.terminal != null) list.Add(("the terminal panel", World(1280 - 150 - 140, 300 - 28, 1280 - 150 + 140, 300 + 28)));
+        return list;
+    }
+
+    /// <summary>Each track's trains, stations and their labels stay clear of the screen's panels.</summary>
+    static void CheckRoom(StageDescription d)
+    {
+        var panels = Panels(d);
+        for (var i = 0; i < d.tracks.Count; i++)
+        {
+            var t = d.tracks[i];
+            var y = LineDescription.RunningY(d, t.id);
+            foreach (var (name, r) in panels)
+            {
+                var overlapX = t.fromX < r.maxX && t.toX > r.minX;
+                var overlapY = y - BelowTrack < r.maxY && y + AboveTrack > r.minY;
+                if (overlapX && overlapY)
+                    throw new ContentException(d.file, $"tracks[{i}]", string.Create(CultureInfo.InvariantCulture,
+                        $"the line at height {y:0.##} and its labels (from {y - BelowTrack:0.##} to {y + AboveTrack:0.##}) run under {name} (from {r.minY:0.##} to {r.maxY:0.##})"));
+            }
+        }
+    }
+}

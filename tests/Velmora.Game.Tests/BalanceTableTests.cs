@@ -1,0 +1,37 @@
+using Velmora.Balance;
+
+namespace Velmora.Game.Tests;
+
+public sealed class BalanceTableTests
+{
+    static DayResult Day(string scene, string mode, Strategy s, int profit) => new(scene, mode, s, profit, "24:00", true, 50, Array.Empty<string>());
+
+    [Fact]
+    public void Thresholds_rise_down_the_list_and_stay_within_each_lines_good_day()
+    {
+        // The middle line earns least: the lines before it must stay under it, the one after may rise again.
+        var goods = new[] { 9000, 6000, 4000, 12000 };
+        var catalogue = goods.Select((_, i) => new CatalogueLine(i, "L" + i, 0, 0, 0)).ToList();
+        var days = new List<DayResult>();
+        for (var i = 0; i < goods.Length; i++)
+        {
+            days.Add(Day("L" + i, "express", Strategy.Sensible, goods[i]));
+            days.Add(Day("L" + i, "express", Strategy.Busy, goods[i] - 500));
+            days.Add(Day("L" + i, "express", Strategy.Poor, 1500));
+            foreach (var s in Enum.GetValues<Strategy>()) days.Add(Day("L" + i, "normal", s, 1100));
+        }
+        var rows = Balancer.Table(catalogue, days);
+        Assert.Equal(new[] { 3600, 3700, 3800, 11600 }, rows.Select(r => r.S));
+
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var r = rows[i];
+            Assert.True(r.S <= r.GoodExpress, $"line {i}: S {r.S} above its good day {r.GoodExpress}");
+            Assert.True(r.S > r.PoorExpress, $"line {i}: S {r.S} within the poor day's reach");
+            Assert.True(r.B < r.A && r.A < r.S);
+            if (i > 0) Assert.True(r.S > rows[i - 1].S, $"line {i}: S {r.S} not above line {i - 1}'s {rows[i - 1].S}");
+        }
+        Assert.Equal("S", Balancer.Grade(rows[2].GoodExpress, rows[2].S, rows[2].A, rows[2].B, 1.0));
+        Assert.Equal("C", Balancer.Grade(rows[2].PoorExpress, rows[2].S, rows[2].A, rows[2].B, 1.0));
+    }
+}
