@@ -171,7 +171,7 @@ public sealed class MenuStageListTests
         Assert.Equal(150f, PlayerPrefs.GetFloat("YCoordinate"));
 
         g.Host.StepSeconds(3);
-        g.World.Find("Balance")!.GetComponent<TextLabel>()!.text = "5000";
+        TurnOver.balance = 5000;
         g.World.FindAll<TimerScript>().Single().ToResult();
         g.Host.StepSeconds(1);
         Assert.Equal(2, PlayerPrefs.GetInt("LEVEL"));
