@@ -78,7 +78,7 @@ internal static class InfoPanel
         for (var i = 0; i < 4; i++)
         {
             var x = -285 + i * 190;
-            swatches[i] = Ui.Image(Ui.Element(KindSwatches[i].name, row, Ui.Centre, new Vector2(x - 70, 0), new Vector2(18, 18)), KindSwatches[i].color, Shape.Circle);
+            swatches[i] = Ui.Image(Ui.Element(KindSwatches[i].name, row, Ui.Centre, new Vector2(x - 86, 0), new Vector2(18, 18)), KindSwatches[i].color, Shape.Circle);
             names[i] = Text(Ui.Caption("KindName" + Ui.Num(i), row, Ui.Centre, new Vector2(x + 14, 0), new Vector2(150, 30), "Type", "", 20, Ui.Ink, TextAlign.Left));
         }
         var kinds = row.AddComponent<TypeName>();
