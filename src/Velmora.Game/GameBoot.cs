@@ -38,7 +38,6 @@ public static class GameBoot
         SceneManager.Reset();
         Host.ResetRuntime();
         Localization.Reset();
-        WebLinks.Reset();
         if (store != null) PlayerPrefs.Store = store;
 
         DataBase.Instance = new DataBase();
@@ -59,6 +58,7 @@ public static class GameBoot
         RevenuePoint.prevBest = 0;
         RevenuePoint.clock = () => DateTime.Now;
         SaveScore.ForgetUnsent();
+        WebLinks.Reset();
     }
 
     /// <summary>Everything before the first frame. Throws ContentException on malformed content.</summary>

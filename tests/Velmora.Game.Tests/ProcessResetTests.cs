@@ -46,10 +46,16 @@ public sealed class ProcessResetTests
         _ when type == typeof(string) => flag ? "odd" : "odder",
         _ when type == typeof(IWebOpener) => new NoOpener(),
         _ when type == typeof(Func<DateTime>) => (Func<DateTime>)(() => DateTime.MinValue),
+        _ when type == typeof(IWebOpener) => new OddOpener(),
         _ when Nullable.GetUnderlyingType(type) is { } inner => Odd(inner, flag),
         _ when type.IsClass && type.GetConstructor(Type.EmptyTypes) != null => Activator.CreateInstance(type),
         _ => throw new InvalidOperationException($"no odd value for a static of type {type}: teach this test one"),
     };
+
+    sealed class OddOpener : IWebOpener
+    {
+        public void Open(string url) { }
+    }
 
     [Fact]
     public void The_process_reset_puts_back_every_static_of_the_game()

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Velmora.Game.Scenes.Stage;
 
-/// <summary>The information panel the top bar's "i" opens: the line, its kinds, its figures and how to play.</summary>
+/// <summary>
+/// The information panel the top bar's "i" opens: the line, its ends and kinds, its figures and
+/// the hints.
+/// </summary>
 internal static class InfoPanel
 {
     public sealed record Parts(GameObject panel, ReturnGame close);
@@ -21,13 +24,10 @@ internal static class InfoPanel
         var start = card.AddComponent<PanelStart>();
         start.dataBase = DataBase.Instance;
 
-        start.lineName = Ui.Caption("Title", card, Ui.Centre, new Vector2(0, 254), new Vector2(760, 44), "LineName", "", 32, Ui.Ink, bold: true).GetComponent<LocalizedText>();
-        start.lineName!.gameObject.GetComponent<TextLabel>()!.fitWidth = true;
-        start.from = Ui.Caption("From", card, Ui.Centre, new Vector2(-180, 210), new Vector2(300, 32), "From", "", 24, Ui.Muted, TextAlign.Right).GetComponent<LocalizedText>();
-        start.from!.gameObject.GetComponent<TextLabel>()!.fitWidth = true;
+        start.lineName = Text(Ui.Caption("Title", card, Ui.Centre, new Vector2(0, 254), new Vector2(760, 44), "LineName", "", 32, Ui.Ink, bold: true));
+        start.from = Text(Ui.Caption("From", card, Ui.Centre, new Vector2(-180, 210), new Vector2(300, 32), "From", "", 24, Ui.Muted, TextAlign.Right));
         Ui.Text("Arrow", card, Ui.Centre, new Vector2(0, 210), new Vector2(40, 32), "→", 24, Ui.Muted);
-        start.to = Ui.Caption("To", card, Ui.Centre, new Vector2(180, 210), new Vector2(300, 32), "To", "", 24, Ui.Muted, TextAlign.Left).GetComponent<LocalizedText>();
-        start.to!.gameObject.GetComponent<TextLabel>()!.fitWidth = true;
+        start.to = Text(Ui.Caption("To", card, Ui.Centre, new Vector2(180, 210), new Vector2(300, 32), "To", "", 24, Ui.Muted, TextAlign.Left));
 
         BuildKinds(card);
 
@@ -40,7 +40,7 @@ internal static class InfoPanel
         }
 
         // Figures: the target, the best so far, and the record an older save may hold.
-        start.target = Ui.Caption("TargetCaption", card, Ui.Centre, new Vector2(-250, -112), new Vector2(220, 24), "Panel", "", 18, Ui.Muted).GetComponent<LocalizedText>();
+        start.target = Text(Ui.Caption("TargetCaption", card, Ui.Centre, new Vector2(-250, -112), new Vector2(220, 24), "Panel", "", 18, Ui.Muted));
         start.Aline = Ui.Text("Aline", card, Ui.Centre, new Vector2(-250, -142), new Vector2(220, 36), "", 30, Ui.Ink, bold: true).GetComponent<TextLabel>();
         Ui.Caption("BestCaption", card, Ui.Centre, new Vector2(0, -112), new Vector2(220, 24), "Panel", "Best", 18, Ui.Muted);
         // The label's text begins the key the figure is read from: this line's best profit.
@@ -60,6 +60,12 @@ internal static class InfoPanel
         return new Parts(panel, close);
     }
 
+    static LocalizedText Text(GameObject go)
+    {
+        go.GetComponent<TextLabel>()!.fitWidth = true;
+        return go.GetComponent<LocalizedText>()!;
+    }
+
     /// <summary>One swatch and name per kind; a kind the line does not run shows neither.</summary>
     static void BuildKinds(GameObject card)
     {
@@ -72,10 +78,8 @@ internal static class InfoPanel
         for (var i = 0; i < 4; i++)
         {
             var x = -285 + i * 190;
-            swatches[i] = Ui.Image(Ui.Element(KindSwatches[i].name, row, Ui.Centre, new Vector2(x - 70, 0), new Vector2(18, 18)), KindSwatches[i].color, Shape.Circle);
-            var name = Ui.Caption("KindName" + Ui.Num(i), row, Ui.Centre, new Vector2(x + 14, 0), new Vector2(150, 30), "Type", "", 20, Ui.Ink, TextAlign.Left);
-            name.GetComponent<TextLabel>()!.fitWidth = true;
-            names[i] = name.GetComponent<LocalizedText>()!;
+            swatches[i] = Ui.Image(Ui.Element(KindSwatches[i].name, row, Ui.Centre, new Vector2(x - 86, 0), new Vector2(18, 18)), KindSwatches[i].color, Shape.Circle);
+            names[i] = Text(Ui.Caption("KindName" + Ui.Num(i), row, Ui.Centre, new Vector2(x + 14, 0), new Vector2(150, 30), "Type", "", 20, Ui.Ink, TextAlign.Left));
         }
         var kinds = row.AddComponent<TypeName>();
         kinds.dataBase = DataBase.Instance;

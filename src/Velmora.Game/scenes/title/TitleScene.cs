@@ -43,6 +43,7 @@ public static class TitleScene
     /// <summary>Dusk over a city, a train on a viaduct, and the name above.</summary>
     static void Picture(GameObject p)
     {
+        Rect(p, "HighSky", new Vector2(640, 560), new Vector2(1280, 120), Color.Hex("182a47"));
         Rect(p, "Dusk", new Vector2(640, 250), new Vector2(1280, 500), Color.Hex("24406a"));
         Rect(p, "Glow", new Vector2(640, 130), new Vector2(1280, 260), Color.Hex("3b5f8f"));
         var sun = Ui.Element("Sun", p, Vector2.Zero, new Vector2(1060, 330), new Vector2(150, 150));
