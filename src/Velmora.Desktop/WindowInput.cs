@@ -19,7 +19,7 @@ public sealed class WindowInput
     Vector2? lastMouse;
     readonly StringBuilder typed = new();
 
-    public void Feed(World world, Letterbox box)
+    public void Feed(Letterbox box)
     {
         var mouse = Raylib.GetMousePosition();
         var canvas = box.PixelsToCanvas(mouse);
@@ -42,6 +42,6 @@ public sealed class WindowInput
         typed.Clear();
         for (var ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed())
             if (Rune.IsValid(ch)) typed.Append(new Rune(ch).ToString());
-        if (typed.Length > 0) world.FocusedField?.Type(typed.ToString());
+        if (typed.Length > 0) Input.TypeText(typed.ToString());
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using Velmora.Engine;
 using Velmora.Engine.Text;
+using Velmora.Game.Platform;
 
 namespace Velmora.Desktop;
 
@@ -13,6 +14,7 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
 
     readonly Host host = new();
     readonly WindowInput input = new();
+    readonly WindowDevices devices = new();
     RaylibAudio? audio;
     Painter? painter;
     CommandReader? commands;
@@ -34,6 +36,9 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
         {
             Program.Boot(options);
             if (!OpenWindow()) return Program.ExitFailure;
+            Devices.Capture = devices;
+            Devices.Clipboard = devices;
+            Devices.Browser = devices;
             try
             {
                 using var font = new GameFont(fontPath, metrics, Localization.AllTexts());
@@ -92,12 +97,12 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
     void Frame()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        var world = host.World;
-        input.Feed(world, new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        input.Feed(new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         host.Frame(Math.Min(Raylib.GetFrameTime(), MaxFrameTime));
         audio?.Update();
         Raylib.BeginDrawing();
         painter!.Draw(host.World, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        devices.AfterDraw();
         Raylib.EndDrawing();
     }
 

@@ -36,6 +36,8 @@ public static class GameBoot
         Host.ResetRuntime();
         Localization.Reset();
         LineNumber.ResetForNewProcess();
+        ColorButton.colorName = null;
+        Devices.Reset();
         if (store != null) PlayerPrefs.Store = store;
     }
 
@@ -81,6 +83,8 @@ public static class GameBoot
             });
         }
 
+        SceneManager.Register(Scenes.InformationCenter.InformationCenterScene.Name, Scenes.InformationCenter.InformationCenterScene.Build);
+        SceneManager.Register(Scenes.ModeChoice.ModeChoiceScene.Name, Scenes.ModeChoice.ModeChoiceScene.Build);
         TotalCounter.Register();
 
         FirstScene = options.Scene ?? (Stages.ContainsKey("KeioInokashira") ? "KeioInokashira" : Stages.Keys.FirstOrDefault() ?? "");
