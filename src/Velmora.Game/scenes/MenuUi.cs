@@ -39,10 +39,11 @@ public static class MenuUi
         return go;
     }
 
-    public static GameObject Card(string name, GameObject parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    /// <summary>A rounded panel; a dialog's is opaque so nothing beneath shows through its words.</summary>
+    public static GameObject Card(string name, GameObject parent, Vector2 anchor, Vector2 pos, Vector2 size, bool opaque = false)
     {
         var go = Ui.Element(name, parent, anchor, pos, size);
-        var img = Ui.Image(go, Ui.Panel, Shape.RoundedRectangle);
+        var img = Ui.Image(go, opaque ? Color.White : Ui.Panel, Shape.RoundedRectangle);
         img.cornerRadius = 0.06f;
         return go;
     }

@@ -73,7 +73,7 @@ public static class InformationCenterScene
         // The field sits on a panel over the whole screen while it is open.
         var panel = Ui.Fill("NicknameInput", canvas);
         Ui.Image(panel, Ui.Ink.WithAlpha(0.45f), Shape.Rectangle, raycast: true);
-        var box = Card("NicknameBox", panel, Centre, new Vector2(0, 40), new Vector2(620, 220));
+        var box = Card("NicknameBox", panel, Centre, new Vector2(0, 40), new Vector2(620, 220), opaque: true);
         Caption("NicknameBoxCaption", box, Centre, new Vector2(0, 70), new Vector2(560, 40), T, "Nickname", 28, Ui.Ink, TextAlign.Center, bold: true);
         var fieldObj = Ui.Element("NicknameField", box, Centre, new Vector2(0, 0), new Vector2(520, 60));
         var fieldImg = Ui.Image(fieldObj, Color.White, Shape.RoundedRectangle, raycast: true);
@@ -93,7 +93,7 @@ public static class InformationCenterScene
 
         var activer = card.AddComponent<InputFieldActiver>();
         activer.inputField = panel;
-        Button("NicknameEdit", card, Centre, new Vector2(ValueX + 130, Rows[1]), new Vector2(110, 50), Accent, T, "Edit", activer.InputActive, 22);
+        Button("NicknameEdit", card, Centre, new Vector2(ValueX + 125, Rows[1]), new Vector2(100, 50), Accent, T, "Edit", activer.InputActive, 22);
         panel.SetActive(false);
     }
 
@@ -204,7 +204,7 @@ public static class InformationCenterScene
     {
         var cover = Ui.Fill("ExpressNotice", canvas);
         Ui.Image(cover, Ui.Ink.WithAlpha(0.45f), Shape.Rectangle, raycast: true);
-        var box = Card("NoticeBox", cover, Centre, Vector2.Zero, new Vector2(760, 300));
+        var box = Card("NoticeBox", cover, Centre, Vector2.Zero, new Vector2(760, 300), opaque: true);
         var text = Ui.Text("NoticeText", box, Centre, new Vector2(0, 40), new Vector2(700, 160), "", 24, Ui.Ink);
         var ver = canvas.AddComponent<VER151>();
         ver.guide = text.AddComponent<LocalizedText>();

@@ -28,10 +28,9 @@ public static class ModeChoiceScene
         var express = ModeButton(modes, "Express", 285, ModeChange.ExpressSelected, "ExpressNote", change.ClickedExpress, out change.ex);
         change.express = express;
 
-        var picture = Ui.Element("ModeImage", modes, Centre, new Vector2(0, -10), new Vector2(90, 90));
-        var image = Ui.Image(picture, Color.White.WithAlpha(0.9f), Shape.Circle);
-        image.outline = 3;
-        image.outlineColor = Ui.Ink;
+        // The emblem of the stored mode, beside the heading.
+        var picture = Ui.Element("ModeImage", modes, Centre, new Vector2(470, 112), new Vector2(90, 60));
+        var image = Ui.Image(picture, Accent.WithAlpha(0.18f), Shape.RoundedRectangle);
         var mi = picture.AddComponent<ModeImage>();
         mi.image = image;
         mi.normal = "ModeNormal";
@@ -61,10 +60,12 @@ public static class ModeChoiceScene
     static Image TimeButton(GameObject card, string name, float x, string entry, string note, Action onClick)
     {
         var b = Button(name, card, Centre, new Vector2(x, 0), new Vector2(480, 80), Soft, T, entry, onClick, 28, Ui.Ink);
-        var mark = Ui.Element("Mark", b, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(40, 40));
+        var ring = Ui.Element("Ring", b, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(40, 40));
+        var r = Ui.Image(ring, Color.White, Shape.Circle);
+        r.outline = 3;
+        r.outlineColor = Accent;
+        var mark = Ui.Element("Mark", ring, Centre, Vector2.Zero, new Vector2(24, 24));
         var img = Ui.Image(mark, Accent, Shape.Circle);
-        var tick = Ui.Fill("Tick", mark);
-        Ui.Label(tick, "✓", 28, Color.White, bold: true);
         Caption(name + "Note", card, Centre, new Vector2(x, -66), new Vector2(480, 32), T, note, 20, Ui.Muted, TextAlign.Center);
         return img;
     }
