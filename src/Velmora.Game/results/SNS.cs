@@ -12,6 +12,8 @@ public sealed class SNS : Component
     /// <summary>Where the outcome is shown (scene content; optional).</summary>
     public LocalizedText? message;
     public GameObject? messagePanel;
+    /// <summary>Where captures go when set; otherwise the player's pictures folder.</summary>
+    public string? folder;
     float shownFor;
     bool waiting;
 
@@ -35,7 +37,7 @@ public sealed class SNS : Component
         waiting = false;
         if (gameObject.isDestroyed) return;
         if (png == null) { Show("ShareNoScreen"); return; }
-        var saved = SharedPicture.Save(png, SharedPicture.Folder(), DateTime.Now);
+        var saved = SharedPicture.Save(png, folder ?? SharedPicture.Folder(), DateTime.Now);
         var copied = Devices.Clipboard?.SetText(ShareText) ?? false;
         if (saved.path == null) Show(copied ? "ShareNotSavedCopied" : "ShareNotSaved", saved.error ?? "");
         else Show(copied ? "ShareSaved" : "ShareSavedNotCopied", saved.path, ShareText);
