@@ -33,11 +33,12 @@ public sealed class WindowInput
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) Input.Wheel(wheel);
 
+        // The press queue, not the key state: a key pressed and released between two frames counts too.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            foreach (var (key, name) in Keys)
+                if ((int)key == k) Input.KeyPressed(name);
         foreach (var (key, name) in Keys)
-        {
-            if (Raylib.IsKeyPressed(key)) Input.KeyPressed(name);
             if (key != KeyboardKey.KpEnter) Input.KeyHeld(name, Raylib.IsKeyDown(key) || (name == "Enter" && Raylib.IsKeyDown(KeyboardKey.KpEnter)));
-        }
 
         typed.Clear();
         for (var ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed())

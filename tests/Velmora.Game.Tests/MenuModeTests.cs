@@ -165,4 +165,17 @@ public class MenuModeTests
         f.Host.Step();
         Assert.False(f.Active("ExpressNotice"));
     }
+
+    [Theory]
+    // stored mode, picture shown, size
+    [InlineData(null, "ModeNormal", 120f, 100f)]
+    [InlineData("express", "ModeExpress", 200f, 44f)]
+    [InlineData("allDay", "", 200f, 44f)]
+    public void The_mode_picture_follows_the_stored_mode(string? mode, string sprite, float width, float height)
+    {
+        using var f = new MenuFixture(s => { if (mode != null) s.SetString("MODE", mode); }, scene: ModeChoiceScene.Name);
+        var picture = World.Current!.Find("ModeImage")!;
+        Assert.Equal(sprite, picture.GetComponent<Image>()!.sprite);
+        Assert.Equal(new System.Numerics.Vector2(width, height), picture.rectTransform!.sizeDelta);
+    }
 }

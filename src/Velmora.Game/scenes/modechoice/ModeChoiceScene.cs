@@ -29,8 +29,14 @@ public static class ModeChoiceScene
         change.express = express;
 
         // The emblem of the stored mode, beside the heading.
-        var picture = Ui.Element("ModeImage", modes, Centre, new Vector2(470, 112), new Vector2(90, 60));
-        var image = Ui.Image(picture, Accent.WithAlpha(0.18f), Shape.RoundedRectangle);
+        var stored = PlayerPrefs.GetString(SettingsKeys.MODE, "normal");
+        var picture = Ui.Element("ModeImage", modes, Centre, new Vector2(440, 100), new Vector2(200, 44));
+        var image = Ui.Image(picture, stored == "normal" ? ModeChange.StandardSelected : ModeChange.ExpressSelected, Shape.RoundedRectangle);
+        image.cornerRadius = 0.5f;
+        // Pictures are drawn as their shape; the badge says in words which mode the stages start in.
+        var badge = Ui.Fill("Badge", picture);
+        Ui.Label(badge, "", 18, Color.White, bold: true).fitWidth = true;
+        Localize(badge, T, stored == "normal" ? "Normal" : "Express");
         var mi = picture.AddComponent<ModeImage>();
         mi.image = image;
         mi.normal = "ModeNormal";
