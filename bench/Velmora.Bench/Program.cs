@@ -102,7 +102,7 @@ void TopUp()
     {
         var (g, t) = templates[rng.Next(templates.Count)];
         var run = t.GetComponent<Running>();
-        if (run?.capacity != null) run.capacity.text = g.buttonCapacityCars!.text;
+        if (run?.capacity != null) run.places = g.cars;
         var x = (float)(rng.NextDouble() * 17 - 9.4);
         World.Current!.Instantiate(t, new Vector3(g.XStartAdjust + x, g.YStartAdjust + 0.65f, 0), Quaternion.Identity);
     }

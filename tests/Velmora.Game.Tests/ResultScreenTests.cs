@@ -92,10 +92,7 @@ internal sealed class ResultPanel
     public static void ResetProcess(SettingsStore? settings = null)
     {
         GameBoot.ResetProcess(settings ?? new SettingsStore());
-        TotalCounter.Reset();
         DataBase.Instance = Catalogue();
-        SaveScore.ForgetUnsent();
-        RevenuePoint.prevBest = 0;
         RevenuePoint.clock = () => Today;
     }
 
@@ -135,12 +132,18 @@ internal sealed class ResultPanel
     {
         var canvas = w.Add(Canvas.CreateScreen("Canvas"));
         TurnOver.turnOver = Label(canvas, "Balance", TurnOver.Format(balance));
+        TurnOver.balance = balance;
 
         foreach (var (amount, i) in deliveries.Select((a, i) => (a, i)))
         {
             var train = w.Add(new GameObject("Train" + i) { tag = "1" });
             var label = Label(train, "Delivery", TurnOver.Format(amount));
             label.gameObject.tag = "Delivery";
+            // Only the fare it holds matters here, so it does not run.
+            var running = train.AddComponent<Running>();
+            running.enabled = false;
+            running.delivery = label;
+            running.fare = amount;
         }
         foreach (var (name, i) in controls.Select((n, i) => (n, i)))
         {

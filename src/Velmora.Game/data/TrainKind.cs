@@ -45,6 +45,9 @@ public sealed class TrainKind
     /// <summary>The four kinds that run in service, in kind order.</summary>
     public static readonly TrainKind[] InService = { Local, Junkyu, Kyuko, Tokkyu };
 
+    /// <summary>Every kind, kind 5 last.</summary>
+    public static readonly TrainKind[] All = { Local, Junkyu, Kyuko, Tokkyu, Other };
+
     static readonly TrainKind[] ByNumber = { Other, Local, Junkyu, Kyuko, Tokkyu, Other };
 
     /// <summary>The kind of this number; numbers outside 1 to 4 are <see cref="Other"/>.</summary>

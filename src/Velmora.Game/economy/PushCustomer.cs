@@ -18,6 +18,19 @@ public sealed class PushCustomer : Component
     public TextLabel? numbers;
     public Image? bar;
 
+    int pushesLeft;
+
+    /// <summary>Pushes left today; the numbers label shows them.</summary>
+    public int remaining
+    {
+        get => pushesLeft;
+        set
+        {
+            pushesLeft = value;
+            if (numbers != null) numbers.text = NumberText.Of(value);
+        }
+    }
+
     public override void Start()
     {
         button = GetComponent<Button>();
@@ -38,17 +51,17 @@ public sealed class PushCustomer : Component
         }
         if (button != null) button.interactable = false;
         if (numbers == null) return;
-        numbers.text = TurnOver.Format(TurnOver.Parse(numbers.text) - 1);
-        if (numbers.text == "0" && bar != null) bar.enabled = true;
+        remaining--;
+        if (remaining == 0 && bar != null) bar.enabled = true;
     }
 
     /// <summary>Room for the full capacity again, the full capacity doubled, once per train.</summary>
     public static void Pack(Running running, GameObject? pushPop)
     {
         if (running.capacity == null) return;
-        var full = TurnOver.Parse(running.originalCapa);
-        running.capacity.text = TurnOver.Format(TurnOver.Parse(running.capacity.text) + full);
-        running.originalCapa = TurnOver.Format(full * 2);
+        var full = running.originalCapa;
+        running.places += full;
+        running.originalCapa = full * 2;
         running.pushed = true;
         if (pushPop != null && running.capacityObj != null)
         {
@@ -59,7 +72,7 @@ public sealed class PushCustomer : Component
 
     public override void Update()
     {
-        if (button == null || button.interactable || Time.timeScale != 1 || numbers == null || numbers.text == "0") return;
+        if (button == null || button.interactable || Time.timeScale != 1 || numbers == null || remaining == 0) return;
         t += Time.deltaTime;
         if (t > 2)
         {

@@ -8,16 +8,29 @@ public sealed class Terminal : Component
     public TextLabel? terminalDemand;
     public TimerScript? timerScript;
 
-    /// <summary>Counts customers delivered to the terminal, given as decimal text.</summary>
-    public void DemandDecrease(string customer)
+    int demandLeft;
+
+    /// <summary>Customers the terminal still wants; the demand label shows them.</summary>
+    public int demand
+    {
+        get => demandLeft;
+        set
+        {
+            demandLeft = value;
+            if (terminalDemand != null) terminalDemand.text = NumberText.Of(value);
+        }
+    }
+
+    /// <summary>Counts customers delivered to the terminal.</summary>
+    public void DemandDecrease(int customers)
     {
         if (terminalDemand == null) return;
-        var remaining = TurnOver.Parse(terminalDemand.text) - TurnOver.Parse(customer);
+        var remaining = demand - customers;
         if (remaining <= 0)
         {
             Time.timeScale = 0;
             timerScript?.ResultSeries();
         }
-        terminalDemand.text = NumberText.Of(remaining);
+        demand = remaining;
     }
 }

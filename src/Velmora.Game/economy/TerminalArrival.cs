@@ -25,8 +25,7 @@ public sealed class TerminalArrival : Component
         if (arrived || transform.position.X < terminalX) return;
         arrived = true;
         if (running?.capacity == null || terminal == null || terminal.gameObject.isDestroyed) return;
-        // A car holds one customer: the riders are the places taken.
-        var riders = TurnOver.Parse(running.originalCapa) - TurnOver.Parse(running.capacity.text);
-        if (riders > 0) terminal.DemandDecrease(NumberText.Of(riders));
+        var riders = running.Riders;
+        if (riders > 0) terminal.DemandDecrease(riders);
     }
 }

@@ -9,9 +9,9 @@ public sealed class GotoGame : Component
     public const string InformationCenter = "InformationCenter";
     public const string ModeChoice = "ModeChoice";
 
-    /// <summary>The game's store page and privacy page (configuration: set before the scene opens them).</summary>
-    public static string storePage = "https://velmora.example/store";
-    public static string privacyPage = "https://velmora.example/privacy";
+    /// <summary>The game's store page and privacy page.</summary>
+    public const string StorePage = "https://velmora.example/store";
+    public const string PrivacyPage = "https://velmora.example/privacy";
 
     public void ToChoice() => SceneManager.LoadScene(StageChoice);
 
@@ -27,9 +27,9 @@ public sealed class GotoGame : Component
         SceneManager.LoadScene(ModeChoice);
     }
 
-    public void ToEvaluate() => Open(storePage);
+    public void ToEvaluate() => Open(StorePage);
 
-    public void ToPrivacyPolicy() => Open(privacyPage);
+    public void ToPrivacyPolicy() => Open(PrivacyPage);
 
     static void Open(string url)
     {

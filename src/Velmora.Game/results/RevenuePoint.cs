@@ -66,7 +66,7 @@ public sealed class RevenuePoint : Component
         if (inTransitPoint != null) inTransitPoint.text = TurnOver.Format(Clamp(inTransit));
         if (inTransitHalfPoint != null) inTransitHalfPoint.text = TurnOver.Format(Clamp(half));
         if (costPoint != null) costPoint.text = TurnOver.Format(TurnOver.totalCost);
-        var profit = Clamp(ReadInt(TurnOver.turnOver, "balance") + half);
+        var profit = Clamp((TurnOver.turnOver == null ? 0L : TurnOver.balance) + half);
         if (revenue != null) revenue.text = TurnOver.Format(profit);
 
         alphabetInstant?.ClearJudge(profit);
@@ -123,21 +123,16 @@ public sealed class RevenuePoint : Component
         }
     }
 
-    // Summed wide: many trains with large fares must not wrap around.
+    // The fares of every train whose delivery label is out, summed wide: many trains with large
+    // fares must not wrap around.
     static long InTransit()
     {
         long sum = 0;
-        foreach (var o in GameObject.FindGameObjectsWithTag(DeliveryTag))
-            sum += ReadInt(o.GetComponent<TextLabel>(), "delivery label of " + o.name);
+        foreach (var kind in TrainKind.All)
+            foreach (var train in GameObject.FindGameObjectsWithTag(kind.tag))
+                if (train.GetComponent<Running>() is { delivery: { } label } running && label.gameObject.CompareTag(DeliveryTag) && label.gameObject.activeInHierarchy)
+                    sum += running.fare;
         return sum;
-    }
-
-    static long ReadInt(TextLabel? label, string what)
-    {
-        if (label == null) return 0;
-        if (int.TryParse(label.text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return v;
-        Log.Warn($"{what} holds \"{label.text}\", not a whole number; counted as 0");
-        return 0;
     }
 
     static int Clamp(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);

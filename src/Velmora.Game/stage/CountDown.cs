@@ -1,6 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
-using System.Numerics;
 using Velmora.Engine;
 
 namespace Velmora.Game.Stage;
@@ -8,26 +6,19 @@ namespace Velmora.Game.Stage;
 /// <summary>The down arrow of a car-count chooser.</summary>
 public sealed class CountDown : Component
 {
-    public TextLabel? countText;
     public int count;
     public int mincars;
-    public TextLabel? min;
     [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public bool DownClicked;
     public float t;
     public TrainGenerator? trainGenerator;
 
-    public override void Start()
-    {
-        countText ??= GetComponent<TextLabel>();
-        mincars = TurnOver.Parse(min!.text);
-    }
-
     public void Down()
     {
-        count = Math.Max(TurnOver.Parse(countText!.text) - 1, mincars);
-        countText.text = TurnOver.Format(count);
-        trainGenerator?.CostUpdate(count);
+        if (trainGenerator == null) return;
+        count = Math.Max(trainGenerator.cars - 1, mincars);
+        trainGenerator.cars = count;
+        trainGenerator.CostUpdate(count);
         DownClicked = true;
     }
 

@@ -42,12 +42,38 @@ public sealed class TrainGenerator : Component
 
     public static int Price(int cars) => (int)(cars * 5.0 + 20.0);
 
+    int carCount;
+    int priceValue;
+    int shownSecondsLeft = int.MinValue;
+
+    /// <summary>The car count chosen for the next train; the count label shows it.</summary>
+    public int cars
+    {
+        get => carCount;
+        set
+        {
+            carCount = value;
+            if (buttonCapacityCars != null) buttonCapacityCars.text = NumberText.Of(value);
+        }
+    }
+
+    /// <summary>What the next train costs; the price label shows it.</summary>
+    public int cost
+    {
+        get => priceValue;
+        set
+        {
+            priceValue = value;
+            if (costNumber != null) costNumber.text = NumberText.Of(value);
+        }
+    }
+
     public override void Start()
     {
         button = GetComponent<Button>();
         // An unknown control counts its cars as limited-express ones.
         kind ??= TrainKind.OfControl(name) ?? TrainKind.Tokkyu;
-        CostUpdate(TurnOver.Parse(buttonCapacityCars!.text));
+        CostUpdate(cars);
         if (timeLeft != null) left = timeLeft.GetComponentInChildren<TextLabel>(includeInactive: true);
 
         var guide = GameObject.Find("GuideLineController");
@@ -76,7 +102,11 @@ public sealed class TrainGenerator : Component
     {
         t += Time.deltaTime;
         if (timeLeft != null && timeLeft.activeInHierarchy && left != null)
-            left.text = ((int)MathF.Ceiling(waitingTime - t)).ToString(CultureInfo.InvariantCulture);
+        {
+            var secondsLeft = (int)MathF.Ceiling(waitingTime - t);
+            if (secondsLeft != shownSecondsLeft) left.text = NumberText.Of(secondsLeft);
+            shownSecondsLeft = secondsLeft;
+        }
         if (t >= nextTrainTime && button != null && !button.interactable)
         {
             button.interactable = true;
@@ -86,12 +116,12 @@ public sealed class TrainGenerator : Component
 
     public void CostUpdate(int cars)
     {
-        if (costNumber != null) costNumber.text = TurnOver.Format(Price(cars));
+        cost = Price(cars);
     }
 
     public void OnClick()
     {
-        var cars = TurnOver.Parse(buttonCapacityCars!.text);
+        var cars = this.cars;
         kind ??= TrainKind.OfControl(name) ?? TrainKind.Tokkyu;
         kind.cars += cars;
 
@@ -99,6 +129,8 @@ public sealed class TrainGenerator : Component
         {
             timeLeft.SetActive(true);
             if (left != null) left.text = waitingTime.ToString("0.##", CultureInfo.InvariantCulture);
+            // The next frame writes the whole seconds over this.
+            shownSecondsLeft = int.MinValue;
         }
 
         if (obj != null)
@@ -106,18 +138,18 @@ public sealed class TrainGenerator : Component
             var running = obj.GetComponent<Running>();
             if (running != null)
             {
-                if (running.capacity != null) running.capacity.text = buttonCapacityCars.text;
+                if (running.capacity != null) running.places = cars;
                 running.expressProfit = expressFee;
             }
             Instantiate(obj, new Vector3(XStartAdjust - 9.4f, YStartAdjust + 0.65f, 0), Quaternion.Identity);
         }
 
-        TurnOver.Cost(TurnOver.Parse(costNumber!.text));
+        TurnOver.Cost(cost);
 
         if (originPop != null)
         {
             var popLabel = originPop.GetComponentInChildren<TextLabel>(includeInactive: true);
-            if (popLabel != null) popLabel.text = "-" + costNumber.text;
+            if (popLabel != null) popLabel.text = "-" + NumberText.Of(cost);
             var pop = Instantiate(originPop, transform.position, Quaternion.Identity);
             pop.transform.SetParent(transform);
             var p = pop.transform.position;

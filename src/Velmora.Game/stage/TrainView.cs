@@ -52,8 +52,8 @@ public sealed class TrainView : Component
     public override void Update()
     {
         if (running?.capacity == null) return;
-        var tot = TurnOver.Parse(running.originalCapa);
-        var fr = TurnOver.Parse(running.capacity.text);
+        var tot = running.originalCapa;
+        var fr = running.places;
         if (tot != total)
         {
             total = tot;

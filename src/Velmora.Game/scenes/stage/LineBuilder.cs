@@ -217,6 +217,7 @@ public static class LineBuilder
         var start = express ? "0" : s.customers.ToString(CultureInfo.InvariantCulture);
         var customers = Ui.Text("Customers", info, new Vector2(0.5f, 0.5f), new Vector2(22, 8), new Vector2(64, 30), start, 26, Ui.Ink, TextAlign.Left, bold: true);
         eki.customer = customers.GetComponent<TextLabel>();
+        eki.waiting = express ? 0 : s.customers;
         var person = Person(customers);
         Follow(customers, person, eki.customer!);
 
@@ -337,6 +338,9 @@ public static class LineBuilder
         run.capacity = capacity;
         run.delivery = delivery;
         run.deliveryPop = pop;
+        // Dispatch sets the places before each copy.
+        run.places = k.cars;
+        run.fare = express ? 0 : k.deliveryAmount;
 
         // On the canvas, not the train: contacts are handed to every component of the train.
         var view = labels.AddComponent<TrainView>();
