@@ -23,7 +23,7 @@ public sealed class WindowInput
     Vector2? lastMouse;
     readonly StringBuilder typed = new();
 
-    public void Feed(World world, Letterbox box)
+    public void Feed(Letterbox box)
     {
         var mouse = Raylib.GetMousePosition();
         var canvas = box.PixelsToCanvas(mouse);
@@ -37,15 +37,19 @@ public sealed class WindowInput
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) Input.Wheel(wheel);
 
+        // The press queue, not the key state: a key pressed and released between two frames counts too.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            foreach (var (key, name) in Keys)
+                if ((int)key == k) Input.KeyPressed(name);
         foreach (var (key, name) in Keys)
         {
-            if (Raylib.IsKeyPressed(key) || (Repeats(name) && Raylib.IsKeyPressedRepeat(key))) Input.KeyPressed(name);
+            if (Repeats(name) && Raylib.IsKeyPressedRepeat(key)) Input.KeyPressed(name);
             if (key != KeyboardKey.KpEnter) Input.KeyHeld(name, Raylib.IsKeyDown(key) || (name == "Enter" && Raylib.IsKeyDown(KeyboardKey.KpEnter)));
         }
 
         typed.Clear();
         for (var ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed())
             if (Rune.IsValid(ch)) typed.Append(new Rune(ch).ToString());
-        if (typed.Length > 0) world.FocusedField?.Type(typed.ToString());
+        if (typed.Length > 0) Input.TypeText(typed.ToString());
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using Velmora.Engine;
 using Velmora.Engine.Text;
+using Velmora.Game.Platform;
 
 namespace Velmora.Desktop;
 
@@ -13,6 +14,7 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
 
     readonly Host host = new();
     readonly WindowInput input = new();
+    readonly WindowDevices devices = new();
     RaylibAudio? audio;
     Painter? painter;
     CommandReader? commands;
@@ -36,6 +38,8 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
             // Only the window has a player at a browser; headless runs leave the links to warn.
             Velmora.Game.Platform.WebLinks.Opener = new DesktopWebOpener();
             if (!OpenWindow()) return Program.ExitFailure;
+            Devices.Capture = devices;
+            Devices.Clipboard = devices;
             try
             {
                 using var font = new GameFont(fontPath, metrics, Localization.AllTexts());
@@ -94,12 +98,12 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
     void Frame()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        var world = host.World;
-        input.Feed(world, new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        input.Feed(new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         host.Frame(Math.Min(Raylib.GetFrameTime(), MaxFrameTime));
         audio?.Update();
         Raylib.BeginDrawing();
         painter!.Draw(host.World, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        devices.AfterDraw();
         Raylib.EndDrawing();
     }
 

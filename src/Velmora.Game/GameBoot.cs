@@ -59,6 +59,8 @@ public static class GameBoot
         RevenuePoint.clock = () => DateTime.Now;
         SaveScore.ForgetUnsent();
         WebLinks.Reset();
+        ColorButton.colorName = null;
+        Devices.Reset();
     }
 
     /// <summary>Everything before the first frame. Throws ContentException on malformed content.</summary>
@@ -108,6 +110,8 @@ public static class GameBoot
 
         TitleScene.Register();
         StageChoiceScene.Register();
+        SceneManager.Register(Scenes.InformationCenter.InformationCenterScene.Name, Scenes.InformationCenter.InformationCenterScene.Build);
+        SceneManager.Register(Scenes.ModeChoice.ModeChoiceScene.Name, Scenes.ModeChoice.ModeChoiceScene.Build);
         TotalCounter.Register();
 
         FirstScene = options.Scene ?? TitleScene.Name;

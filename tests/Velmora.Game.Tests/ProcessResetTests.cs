@@ -44,11 +44,11 @@ public sealed class ProcessResetTests
         _ when type == typeof(int) => flag ? -7_654_321 : 7_654_321,
         _ when type == typeof(float) => flag ? -765.25f : 765.25f,
         _ when type == typeof(string) => flag ? "odd" : "odder",
-        _ when type == typeof(IWebOpener) => new NoOpener(),
         _ when type == typeof(Func<DateTime>) => (Func<DateTime>)(() => DateTime.MinValue),
         _ when type == typeof(IWebOpener) => new OddOpener(),
         _ when Nullable.GetUnderlyingType(type) is { } inner => Odd(inner, flag),
         _ when type.IsClass && type.GetConstructor(Type.EmptyTypes) != null => Activator.CreateInstance(type),
+        _ when type.IsInterface && type.IsAssignableFrom(typeof(OddDevice)) => new OddDevice(),
         _ => throw new InvalidOperationException($"no odd value for a static of type {type}: teach this test one"),
     };
 
@@ -92,8 +92,12 @@ public sealed class ProcessResetTests
         Assert.True(missed.Count == 0, "not reset by GameBoot.ResetProcess: " + string.Join(", ", missed));
     }
 
-    sealed class NoOpener : IWebOpener
+    /// <summary>A device of every kind the game can be given, to stand where the desktop's would.</summary>
+    sealed class OddDevice : IOrientationSource, IScreenCapture, IClipboard
     {
-        public void Open(string url) { }
+        public DeviceOrientation Device => DeviceOrientation.Portrait;
+        public ScreenOrientation Screen { get; set; }
+        public void CaptureNextFrame(Action<byte[]?> done) { }
+        public bool SetText(string text) => false;
     }
 }

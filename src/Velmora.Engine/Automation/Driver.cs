@@ -81,6 +81,7 @@ public sealed class Driver(IDriverHost host)
                 "state" => State(),
                 "audio" => AudioCmd(),
                 "key" => Key(cmd),
+                "type" => TypeCmd(cmd),
                 "screenshot" => Shot(cmd),
                 "quit" => QuitCmd(),
                 _ => throw new DriverError($"unknown command \"{name}\""),
@@ -382,6 +383,12 @@ public sealed class Driver(IDriverHost host)
     {
         Input.KeyPressed(Str(cmd, "key"));
         return Ok();
+    }
+
+    static JsonObject TypeCmd(JsonObject cmd)
+    {
+        Input.TypeText(Str(cmd, "text"));
+        return Ok(new JsonObject { ["focused"] = W.FocusedField?.gameObject.name });
     }
 
     JsonObject Shot(JsonObject cmd)

@@ -21,7 +21,11 @@ public static class Input
     static readonly HashSet<string> keysHeld = new();
     internal static readonly List<(PointerAction action, Vector2 pos, Vector2 pixels)> queued = new();
     internal static readonly List<string> queuedKeys = new();
+    static readonly System.Text.StringBuilder queuedText = new();
     internal static float wheel;
+
+    /// <summary>Characters typed since the last frame (the window's character input, not key names).</summary>
+    public static string inputString { get; private set; } = "";
 
     public static bool GetKeyDown(string key) => keysDown.Contains(key);
     public static bool GetKey(string key) => keysHeld.Contains(key);
@@ -32,6 +36,8 @@ public static class Input
         => queued.Add((action, canvasPos, screenPixels ?? canvasPos));
 
     public static void KeyPressed(string key) => queuedKeys.Add(key);
+    /// <summary>Queues typed text for the next frame; it goes to the focused input field.</summary>
+    public static void TypeText(string text) => queuedText.Append(text);
     public static void KeyHeld(string key, bool held) { if (held) keysHeld.Add(key); else keysHeld.Remove(key); }
     public static void Wheel(float delta) => wheel += delta;
 
@@ -42,6 +48,8 @@ public static class Input
         keysDown.Clear();
         foreach (var k in queuedKeys) keysDown.Add(k);
         queuedKeys.Clear();
+        inputString = queuedText.ToString();
+        queuedText.Clear();
         scrollDelta = wheel;
         wheel = 0;
     }
@@ -57,6 +65,7 @@ public static class Input
     internal static void Reset()
     {
         queued.Clear(); queuedKeys.Clear(); keysDown.Clear(); keysHeld.Clear();
+        queuedText.Clear(); inputString = "";
         pointerHeld = false; pointerDownThisFrame = false; pointerUpThisFrame = false; wheel = 0;
     }
 }

@@ -25,7 +25,7 @@ public sealed partial class World
             {
                 case PointerAction.Down:
                     if (focusedField != null && focusedField != hit?.field) { focusedField.Submit(); focusedField = null; }
-                    if (hit?.field is { } field) { field.focused = true; focusedField = field; }
+                    if (hit?.field is { } field) Focus(field);
                     if (button == null || !button.Accepts) return null;
                     pressedButton = button;
                     button.pressed = true;
@@ -118,12 +118,27 @@ public sealed partial class World
 
     public InputField? FocusedField => focusedField;
 
+    /// <summary>Gives the field the keyboard; a field that had it ends its edit first.</summary>
+    public void Focus(InputField field)
+    {
+        if (focusedField == field) return;
+        if (focusedField != null) { var was = focusedField; focusedField = null; was.Submit(); }
+        focusedField = field;
+        field.BeginEdit();
+    }
+
     void HandleKeys()
     {
         if (Input.scrollDelta != 0)
         {
             var view = ScrollAt(Input.pointerPosition);
             view?.Scroll(-Input.scrollDelta * view.wheelStep);
+        }
+        // A field hidden or removed since it took the keyboard gives it up without ending its edit.
+        if (focusedField != null && (focusedField.gameObject.isDestroyed || !focusedField.gameObject.activeInHierarchy || !focusedField.focused))
+        {
+            focusedField.focused = false;
+            focusedField = null;
         }
         if (focusedField == null)
         {
@@ -137,8 +152,11 @@ public sealed partial class World
             keyed?.Keys();
             return;
         }
-        if (Input.GetKeyDown("Backspace")) focusedField.Backspace();
-        if (Input.GetKeyDown("Enter")) { focusedField.Submit(); focusedField = null; }
+        var field = focusedField;
+        if (Input.inputString.Length > 0) field.Type(Input.inputString);
+        if (Input.GetKeyDown("Backspace")) field.Backspace();
+        if (Input.GetKeyDown("Escape")) { focusedField = null; field.Cancel(); }
+        else if (Input.GetKeyDown("Enter")) { focusedField = null; field.Submit(); }
     }
 
     ScrollView? ScrollAt(Vector2 pos)

@@ -107,7 +107,20 @@ public static class Localization
     public const string PreferenceKey = "selected-locale";
     static readonly Dictionary<string, StringTable> tables = new(StringComparer.Ordinal);
 
-    public static readonly Locale[] Locales = { new("en", "English", 0), new("ja", "日本語", 1) };
+    static readonly Locale[] DefaultLocales = { new("en", "English", 0), new("ja", "日本語", 1) };
+    /// <summary>The available locales in sort order; a locale's sort order is its position.</summary>
+    public static IReadOnlyList<Locale> Locales { get; private set; } = DefaultLocales;
+
+    /// <summary>Replaces the available locales (ordered by their sort order); the selection stays if it is still one.</summary>
+    public static void SetLocales(params Locale[] locales)
+    {
+        if (locales.Length == 0) throw new ArgumentException("at least one locale is needed", nameof(locales));
+        Locales = locales.OrderBy(l => l.sortOrder).ToArray();
+        if (!Locales.Any(l => l.code == SelectedLocale)) SelectedLocale = Locales[0].code;
+    }
+
+    /// <summary>The selected locale's record.</summary>
+    public static Locale Selected => Locales.FirstOrDefault(l => l.code == SelectedLocale) ?? Locales[0];
     public static string SelectedLocale { get; private set; } = "en";
     public static event Action? LocaleChanged;
     /// <summary>Completes once the tables are loaded; components may wait on it.</summary>
@@ -138,7 +151,7 @@ public static class Localization
         if (code == null)
         {
             var sys = systemLanguage ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
-            code = Locales.Any(l => l.code == sys) ? sys : "en";
+            code = Locales.Any(l => l.code == sys) ? sys : Locales.Any(l => l.code == "en") ? "en" : Locales[0].code;
             store.SetString(PreferenceKey, code);
             store.Save();
         }
@@ -149,6 +162,7 @@ public static class Localization
     public static void Reset()
     {
         tables.Clear();
+        Locales = DefaultLocales;
         SelectedLocale = "en";
         LocaleChanged = null;
         Initialization = new TaskCompletionSource();

@@ -57,13 +57,20 @@ public static class DrawList
             Element(c.gameObject, DrawSpace.Screen, into, default, false);
     }
 
+    static bool EditedBy(GameObject labelObject)
+    {
+        var field = labelObject.GetComponent<InputField>() ?? labelObject.transform.parent?.gameObject.GetComponent<InputField>();
+        return field is { focused: true } && field.textComponent?.gameObject == labelObject;
+    }
+
     static void Element(GameObject go, DrawSpace space, List<DrawItem> into, (Vector2 min, Vector2 max) clip, bool clipped)
     {
         if (!go.activeInHierarchy || go.rectTransform is not { } rt) return;
         var (min, max) = rt.WorldRect();
         if (go.GetComponent<Image>() is { enabled: true } img && (img.color.a > 0 || (img.outline > 0 && img.outlineColor.a > 0)))
             into.Add(new DrawItem { space = space, kind = DrawKind.Shape, shape = img.shape, min = min, max = max, color = img.color, outline = img.outline, outlineColor = img.outlineColor, cornerRadius = img.cornerRadius, sprite = img.sprite, text = "", clipMin = clip.min, clipMax = clip.max, clipped = clipped });
-        if (go.GetComponent<TextLabel>() is { enabled: true } label && label.text.Length > 0 && label.color.a > 0)
+        var editing = EditedBy(go);
+        if (go.GetComponent<TextLabel>() is { enabled: true } label && (label.text.Length > 0 || editing) && label.color.a > 0)
         {
             var scale = MathF.Abs(rt.lossyScale.Y);
             var size = label.fontSize * scale;
@@ -73,7 +80,9 @@ public static class DrawList
                 var room = max.X - min.X;
                 if (w > room && w > 0) size *= room / w;
             }
-            into.Add(new DrawItem { space = space, kind = DrawKind.Text, min = min, max = max, color = label.color, text = label.text, fontSize = size, align = label.alignment, bold = label.bold, sprite = "", clipMin = clip.min, clipMax = clip.max, clipped = clipped });
+            // The caret of the field being typed into.
+            var shown = editing ? label.text + "|" : label.text;
+            into.Add(new DrawItem { space = space, kind = DrawKind.Text, min = min, max = max, color = label.color, text = shown, fontSize = size, align = label.alignment, bold = label.bold, sprite = "", clipMin = clip.min, clipMax = clip.max, clipped = clipped });
         }
         if (go.GetComponent<ScrollView>() != null)
         {

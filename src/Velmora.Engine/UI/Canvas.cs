@@ -77,39 +77,86 @@ public sealed class Button : Component
     public bool Accepts => enabled && interactable && gameObject.activeInHierarchy;
 }
 
-/// <summary>A one-line text input; typing goes to the focused field.</summary>
+/// <summary>
+/// A one-line text input; typing goes to the focused field. Enter (or a press elsewhere) ends the
+/// edit and reports the text; Escape puts back the text the edit began with and reports nothing.
+/// The limit counts what the player sees as characters, so a pair of UTF-16 halves is one.
+/// </summary>
 public sealed class InputField : Component
 {
     public string text = "";
     public int characterLimit = 16;
     public bool focused { get; internal set; }
     public readonly List<Action<string>> onEndEdit = new();
+    public readonly List<Action<string>> onValueChanged = new();
     /// <summary>The label that shows the text, if any.</summary>
     public TextLabel? textComponent;
+    string original = "";
     internal override bool WantsUpdate => false;
+
+    public int length => new System.Globalization.StringInfo(text).LengthInTextElements;
+
+    internal void BeginEdit()
+    {
+        focused = true;
+        original = text;
+    }
 
     public void Type(string s)
     {
-        foreach (var ch in s)
+        var before = text;
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(s);
+        var n = length;
+        while (e.MoveNext())
         {
-            if (char.IsControl(ch)) continue;
-            if (text.Length >= characterLimit) break;
-            text += ch;
+            var el = e.GetTextElement();
+            if (el.Any(char.IsControl) || (el.Length == 1 && char.IsSurrogate(el[0]))) continue;
+            if (n >= characterLimit) break;
+            text += el;
+            n++;
         }
-        if (textComponent != null) textComponent.text = text;
+        if (text != before) Changed();
     }
 
     public void Backspace()
     {
         if (text.Length == 0) return;
-        text = text[..^1];
-        if (textComponent != null) textComponent.text = text;
+        var si = new System.Globalization.StringInfo(text);
+        text = si.SubstringByTextElements(0, si.LengthInTextElements - 1);
+        Changed();
+    }
+
+    /// <summary>Sets the text as the program, not the player; the limit still holds.</summary>
+    public void SetText(string s)
+    {
+        text = "";
+        Type(s);
+        Show();
     }
 
     public void Submit()
     {
         focused = false;
         foreach (var a in onEndEdit.ToArray()) a(text);
+    }
+
+    public void Cancel()
+    {
+        focused = false;
+        if (text == original) return;
+        text = original;
+        Changed();
+    }
+
+    void Changed()
+    {
+        Show();
+        foreach (var a in onValueChanged.ToArray()) a(text);
+    }
+
+    void Show()
+    {
+        if (textComponent != null) textComponent.text = text;
     }
 }
 

@@ -309,7 +309,10 @@ public static class LineBuilder
         // Labels sit below the side track, so a train standing on it never hides under them.
         var labels = Ui.WorldCanvas("Labels", train, new Vector2(220, 60), Vector2.Zero);
         labels.GetComponent<Canvas>()!.sortingOrder = 5;
-        var frame = Ui.Image(Ui.Element("Frame", labels, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 28)), Mix(color, Color.Black, 0.45f), Shape.RoundedRectangle);
+        // The train picture the player chose this run is the body around the cars; the cars keep the kind's colour.
+        var body0 = TrainPictures.Chosen ?? Mix(color, Color.Black, 0.45f);
+        var frame = Ui.Image(Ui.Element("Frame", labels, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 28)), body0, Shape.RoundedRectangle);
+        if (ColorButton.colorName != null && TrainPictures.Chosen != null) frame.sprite = ColorButton.colorName;
         frame.cornerRadius = 0.5f;
         var cars = Ui.Element("Cars", labels, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 20));
 
