@@ -95,6 +95,34 @@ public sealed class DispatchTests
         Assert.True(f.Press("LocalImage"));
     }
 
+    [Fact]
+    public void A_control_whose_entrance_is_occupied_refuses_and_says_why_until_it_clears()
+    {
+        // Local and express share a track; the local's train stands where the express's would appear.
+        var f = new StageFixture(StageFixture.Line(Local(wait: 1), Express(wait: 1)));
+        f.Host.Step(1);
+        var express = f.World.Find("KyukoImage")!.GetComponent<TrainGenerator>()!;
+        var template = f.World.Find("LocalImage")!.GetComponent<TrainGenerator>()!.obj!;
+        template.GetComponent<Running>()!.speed = System.Numerics.Vector3.Zero;
+        var stuck = f.World.Instantiate(template, new System.Numerics.Vector3(-9.1f, 0.65f, 0), System.Numerics.Quaternion.Identity);
+        f.Host.StepSeconds(3);
+
+        var before = f.Balance;
+        Assert.False(f.Press("KyukoImage"));
+        Assert.True(express.EntranceOccupied());
+        Assert.NotNull(f.World.Find("KyukoImage/EntranceBusy"));
+        // A direct call between frames is refused too: nothing charged, nothing spawned.
+        express.OnClick();
+        Assert.Equal(before, f.Balance);
+        Assert.Empty(GameObject.FindGameObjectsWithTag("3"));
+
+        f.World.Destroy(stuck);
+        f.Host.Step(1);
+        Assert.Null(f.World.Find("KyukoImage/EntranceBusy"));
+        Assert.True(f.Press("KyukoImage"));
+        Assert.Single(GameObject.FindGameObjectsWithTag("3"));
+    }
+
     [Theory]
     [InlineData("Up", 4, 5, "5", "45")]
     [InlineData("Up", 5, 5, "5", "45")]

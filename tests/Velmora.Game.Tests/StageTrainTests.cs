@@ -166,6 +166,30 @@ public sealed class StageTrainTests
         Assert.True(front.transform.position.X - rear.transform.position.X > 0.5f);
     }
 
+    [Theory]
+    // A faster train appearing on a slower one, a hair behind it: with two fixed steps to a
+    // frame it used to run on after the hold, pass the slower one and hold it from in front.
+    [InlineData(1, 4, 0.02f)]
+    [InlineData(1, 3, 0.015f)]
+    // Two of one kind on the very same spot: the later one waits.
+    [InlineData(3, 3, 0f)]
+    public void Overlapping_trains_in_long_frames_keep_their_order_and_both_go_on(int frontKind, int rearKind, float gap)
+    {
+        var rig = new LineRig("normal");
+        var slow = new HeadlessHost(FrameSchedule.Slow());
+        var front = rig.Train(frontKind, -5f);
+        var rear = rig.Train(rearKind, -5f - gap);
+        for (var i = 0; i < 25 * 6; i++)
+        {
+            slow.Step(1);
+            // The rear one is held before it reaches the front one, never the front one by the rear.
+            Assert.True(rear.transform.position.X <= front.transform.position.X, $"the rear train passed at {Time.time:0.00} s");
+            Assert.False(front.adjustNeed, "the front train is held by the one behind it");
+        }
+        Assert.True(front.transform.position.X > 2, $"front at {front.transform.position.X}");
+        Assert.True(rear.transform.position.X > 1, $"rear at {rear.transform.position.X}");
+    }
+
     [Fact]
     public void On_board_fares_wear_down_by_one_per_rider_per_second_and_never_below_zero()
     {

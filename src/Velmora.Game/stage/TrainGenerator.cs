@@ -29,6 +29,8 @@ public sealed class TrainGenerator : Component
     public TextLabel? left;
     /// <summary>The kind this control sends; found from the control's name when the scene leaves it unset.</summary>
     public TrainKind? kind;
+    /// <summary>Optional: shown while a train stands where this control's trains appear.</summary>
+    public GameObject? entranceBusy;
 
     // Layout pattern 2 puts the local and semi-express blocks in the lower left corner, the others in the lower right.
     static readonly (Vector2 anchor, Vector2 pos, bool swap)[] CornerLayout =
@@ -98,6 +100,35 @@ public sealed class TrainGenerator : Component
         if (triangleSide?.rectTransform is { } tr) tr.anchoredPosition = new Vector2(-103, 0);
     }
 
+    /// <summary>
+    /// Whether a train (of any kind, dispatched or not) overlaps the place where this control's
+    /// trains appear. A train spawned onto another one would hold it or be held by it from the
+    /// wrong side, so the control refuses until the entrance is clear.
+    /// </summary>
+    public bool EntranceOccupied()
+    {
+        var area = obj?.GetComponent<Collider2D>();
+        if (area == null) return false;
+        var at = new Vector2(XStartAdjust - 9.4f, YStartAdjust + 0.65f);
+        var half = new Vector2(MathF.Abs(area.size.X), MathF.Abs(area.size.Y)) * 0.5f;
+        var world = World.Current;
+        if (world == null) return false;
+        foreach (var k in TrainKind.All)
+            if (Occupies(world.TaggedObjects(k.tag), at, half)) return true;
+        return false;
+    }
+
+    static bool Occupies(IEnumerable<GameObject> trains, Vector2 at, Vector2 half)
+    {
+        foreach (var train in trains)
+        {
+            if (!train.activeInHierarchy || train.GetComponent<Collider2D>() is not { } c) continue;
+            var (min, max) = c.Bounds;
+            if (min.X <= at.X + half.X && max.X >= at.X - half.X && min.Y <= at.Y + half.Y && max.Y >= at.Y - half.Y) return true;
+        }
+        return false;
+    }
+
     public override void Update()
     {
         t += Time.deltaTime;
@@ -107,11 +138,17 @@ public sealed class TrainGenerator : Component
             if (secondsLeft != shownSecondsLeft) left.text = NumberText.Of(secondsLeft);
             shownSecondsLeft = secondsLeft;
         }
-        if (t >= nextTrainTime && button != null && !button.interactable)
+        var cooled = t >= nextTrainTime;
+        // Only a cooled control asks about its entrance: the cool-down's own cover says enough.
+        var busy = cooled && EntranceOccupied();
+        if (entranceBusy != null && entranceBusy.ActiveSelf != busy) entranceBusy.SetActive(busy);
+        if (button == null) return;
+        if (cooled && !busy && !button.interactable)
         {
             button.interactable = true;
             if (timeLeft != null && timeLeft.ActiveSelf) timeLeft.SetActive(false);
         }
+        else if (busy && button.interactable) button.interactable = false;
     }
 
     public void CostUpdate(int cars)
@@ -121,6 +158,8 @@ public sealed class TrainGenerator : Component
 
     public void OnClick()
     {
+        // A press that reaches a control between its frames (a direct call) is refused the same way.
+        if (EntranceOccupied()) return;
         var cars = this.cars;
         kind ??= TrainKind.OfControl(name) ?? TrainKind.Tokkyu;
         kind.cars += cars;

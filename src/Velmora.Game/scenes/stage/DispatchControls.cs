@@ -124,6 +124,14 @@ internal static class DispatchControls
         timeLeft.SetActive(false);
         gen.timeLeft = timeLeft;
 
+        // Shown instead while a train still stands where this control's trains appear.
+        var busy = Ui.Fill("EntranceBusy", control);
+        Ui.Image(busy, Color.Hex("2b3038").WithAlpha(0.93f), Shape.RoundedRectangle);
+        Ui.Caption("Text", busy, Ui.Centre, Vector2.Zero, new Vector2(140, 80), "Stage", "EntranceBusy", 24, Ui.Amber, bold: true)
+            .GetComponent<TextLabel>()!.fitWidth = true;
+        busy.SetActive(false);
+        gen.entranceBusy = busy;
+
         // The floating cost.
         var pop = new GameObject("CostPop", screenElement: true);
         pop.rectTransform!.sizeDelta = new Vector2(120, 40);

@@ -49,6 +49,8 @@ public static class LineBuilder
             types.connectedTypes = new List<int>(tr.connectedTypes);
             types.connectingTypes = new List<int>(tr.connectingTypes);
             types.addedLongAvoidType = tr.addedLongAvoidType;
+            // A waiting train grows by its own kind only up to that kind's longest train.
+            types.maxWaitingCars = d.kinds.Where(k => tr.connectedTypes.Contains(k.kind)).Select(k => k.maxCars).DefaultIfEmpty(0).Max();
             world.Add(obj);
         }
     }
