@@ -159,13 +159,13 @@ public sealed class DispatchTests
     }
 
     [Theory]
-    [InlineData(-10, "4")]
-    [InlineData(-4, "3")]
-    [InlineData(4, "3")]
-    [InlineData(10, "2")]
-    public void A_flick_on_the_count_steps_once_past_four_pixels(float travel, string expect)
+    [InlineData(-10, "4", "3")]
+    [InlineData(-4, "3", "2")]
+    [InlineData(4, "3", "2")]
+    [InlineData(10, "2", "1")]
+    public void A_flick_on_the_count_steps_once_past_four_pixels_and_nothing_repeats_after_it(float travel, string expect, string afterDown)
     {
-        var f = new StageFixture(StageFixture.Line(Local(cars: 3, max: 5)));
+        var f = new StageFixture(StageFixture.Line(Local(cars: 3, max: 6)));
         f.Host.Step(1);
         var rect = f.World.Find("NumberSide")!.rectTransform!.WorldRect();
         var at = (rect.min + rect.max) / 2;
@@ -173,6 +173,13 @@ public sealed class DispatchTests
         Input.Pointer(PointerAction.Up, at with { Y = at.Y + travel });
         f.Host.Step(1);
         Assert.Equal(expect, f.Text("Cars"));
+        // No input for a while: the count stays where the flick left it.
+        f.Host.StepSeconds(1.5);
+        Assert.Equal(expect, f.Text("Cars"));
+        // And a tap on the down arrow takes exactly one car off.
+        Assert.True(f.Press("Down"));
+        f.Host.StepSeconds(1);
+        Assert.Equal(afterDown, f.Text("Cars"));
     }
 
     [Theory]
