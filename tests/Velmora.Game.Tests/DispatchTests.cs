@@ -60,6 +60,25 @@ public sealed class DispatchTests
         Assert.Equal(2, f.World.CountWithTag("1"));
     }
 
+    /// <summary>Where each drawn text of a control comes from, as "control/label": found by the label's text and place.</summary>
+    static HashSet<string> DrawnTexts(StageFixture f)
+    {
+        var items = new List<DrawItem>();
+        DrawList.Build(f.World, items);
+        var drawn = new HashSet<string>();
+        foreach (var control in new[] { "LocalImage", "KyukoImage" })
+            foreach (var part in new[] { "Cost", "KindName" })
+            {
+                var go = f.World.Find(control + "/" + part);
+                if (go?.GetComponent<TextLabel>() is not { } label) continue;
+                var (min, max) = go.rectTransform!.WorldRect();
+                var centre = (min + max) / 2;
+                if (items.Any(i => i.kind == DrawKind.Text && i.text == label.text && i.min.X <= centre.X && i.max.X >= centre.X && i.min.Y <= centre.Y && i.max.Y >= centre.Y))
+                    drawn.Add(control + "/" + part);
+            }
+        return drawn;
+    }
+
     [Fact]
     public void Long_cool_downs_show_a_countdown_in_whole_seconds_rounding_up()
     {
@@ -71,10 +90,13 @@ public sealed class DispatchTests
         Assert.Equal("6", timeLeft!.GetComponent<TextLabel>()!.text);
         f.Host.StepSeconds(0.5);
         Assert.Equal("6", timeLeft.GetComponent<TextLabel>()!.text);
+        // Nothing of the control shows through its countdown.
+        Assert.DoesNotContain("KyukoImage/Cost", DrawnTexts(f));
         f.Host.StepSeconds(1.0);
         Assert.Equal("5", timeLeft.GetComponent<TextLabel>()!.text);
         f.Host.StepSeconds(5);
         Assert.False(timeLeft.activeInHierarchy);
+        Assert.Contains("KyukoImage/Cost", DrawnTexts(f));
 
         f.Host.StepSeconds(3);
         Assert.True(f.Press("LocalImage"));
@@ -111,6 +133,7 @@ public sealed class DispatchTests
         Assert.False(f.Press("KyukoImage"));
         Assert.True(express.EntranceOccupied());
         Assert.NotNull(f.World.Find("KyukoImage/EntranceBusy"));
+        Assert.DoesNotContain("KyukoImage/Cost", DrawnTexts(f));
         // A direct call between frames is refused too: nothing charged, nothing spawned.
         express.OnClick();
         Assert.Equal(before, f.Balance);

@@ -191,6 +191,25 @@ public sealed class StageTrainTests
     }
 
     [Fact]
+    public void Numbers_of_trains_close_together_stand_in_rows_and_go_back_when_they_part()
+    {
+        var rig = new LineRig("express");
+        // A slow train just ahead of a fast one, and a third far away.
+        var front = rig.Train(1, -5f, capacity: 3);
+        var rear = rig.Train(4, -5.6f, capacity: 5);
+        var far = rig.Train(1, 3f, capacity: 2);
+        rig.Host.Step(1);
+        static float Y(Running r) => r.transform.Find("Labels/Capacity")!.gameObject.rectTransform!.anchoredPosition.Y;
+        Assert.Equal(Y(front), Y(far));
+        Assert.True(Y(front) - Y(rear) >= TrainView.LabelRow, $"front {Y(front)}, rear {Y(rear)}");
+
+        // Apart again (the front one taken away), the rear one's numbers go back up.
+        rig.World.Destroy(front.gameObject);
+        rig.Host.Step(2);
+        Assert.Equal(Y(far), Y(rear));
+    }
+
+    [Fact]
     public void On_board_fares_wear_down_by_one_per_rider_per_second_and_never_below_zero()
     {
         var rig = new LineRig("express");
@@ -213,23 +232,22 @@ public sealed class StageTrainTests
     }
 
     [Theory]
-    [InlineData("express", "1", 37)]
-    [InlineData("express", "5", 0)]
-    [InlineData("normal", "1", 0)]
-    public void Leaving_the_screen_pays_the_delivery_in_express_mode_only_for_the_four_kinds(string mode, string tag, int paid)
+    [InlineData("express", "1", "37", 37)]
+    [InlineData("express", "5", "37", 0)]
+    [InlineData("normal", "1", "37", 0)]
+    // An empty train pays nothing in and floats no "+0".
+    [InlineData("express", "1", "0", 0)]
+    public void Leaving_the_screen_pays_the_delivery_in_express_mode_only_for_the_four_kinds(string mode, string tag, string delivery, int paid)
     {
         var rig = new LineRig(mode);
-        var train = rig.Train(1, 9.2f, delivery: "37", tag: tag);
+        var train = rig.Train(1, 9.2f, delivery: delivery, tag: tag);
         rig.StepUntil(() => train.gameObject.isDestroyed, 5);
         Assert.Equal(1000 + paid, rig.BalanceValue);
         Assert.Equal(1000 + paid, TurnOver.totalFare);
         Assert.Equal(paid > 0 ? 1 : 0, rig.Sound.playCount);
-        if (paid > 0)
-        {
-            var pop = rig.World.Find("DeliveryPop");
-            Assert.NotNull(pop);
-            Assert.Equal("+37", pop!.GetComponent<DeliveryPopMover>()!.dPoint!.text);
-        }
+        var pop = rig.World.Find("DeliveryPop");
+        if (paid > 0) Assert.Equal("+37", pop!.GetComponent<DeliveryPopMover>()!.dPoint!.text);
+        else Assert.Null(pop);
     }
 
     [Fact]

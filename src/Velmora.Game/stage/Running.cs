@@ -205,6 +205,12 @@ public sealed class Running : Component
     /// <summary>Pays an amount into the balance and floats it up from the board.</summary>
     public void BoardPop(int amount)
     {
+        // Nothing earned, nothing to show: a "+0" and the fare sound would say otherwise.
+        if (amount == 0)
+        {
+            TurnOver.FareUp(0);
+            return;
+        }
         if (deliveryPop != null && board != null)
         {
             var pop = Instantiate(deliveryPop, Vector3.Zero, Quaternion.Identity, board.transform);

@@ -31,6 +31,8 @@ public sealed class TrainGenerator : Component
     public TrainKind? kind;
     /// <summary>Optional: shown while a train stands where this control's trains appear.</summary>
     public GameObject? entranceBusy;
+    /// <summary>Optional: the kind's name on the control; hidden with the price under a cover.</summary>
+    public TextLabel? kindName;
 
     // Layout pattern 2 puts the local and semi-express blocks in the lower left corner, the others in the lower right.
     static readonly (Vector2 anchor, Vector2 pos, bool swap)[] CornerLayout =
@@ -110,7 +112,10 @@ public sealed class TrainGenerator : Component
         var area = obj?.GetComponent<Collider2D>();
         if (area == null) return false;
         var at = new Vector2(XStartAdjust - 9.4f, YStartAdjust + 0.65f);
-        var half = new Vector2(MathF.Abs(area.size.X), MathF.Abs(area.size.Y)) * 0.5f;
+        // The new train's area grows with its cars (its view lays them out when it starts).
+        var n = Math.Max(cars, 1);
+        var length = MathF.Max(MathF.Abs(area.size.X), TrainView.PitchFor(n) * n + 0.1f);
+        var half = new Vector2(length, MathF.Abs(area.size.Y)) * 0.5f;
         var world = World.Current;
         if (world == null) return false;
         foreach (var k in TrainKind.All)
@@ -142,13 +147,15 @@ public sealed class TrainGenerator : Component
         // Only a cooled control asks about its entrance: the cool-down's own cover says enough.
         var busy = cooled && EntranceOccupied();
         if (entranceBusy != null && entranceBusy.ActiveSelf != busy) entranceBusy.SetActive(busy);
-        if (button == null) return;
-        if (cooled && !busy && !button.interactable)
-        {
-            button.interactable = true;
-            if (timeLeft != null && timeLeft.ActiveSelf) timeLeft.SetActive(false);
-        }
-        else if (busy && button.interactable) button.interactable = false;
+        if (cooled && timeLeft != null && timeLeft.ActiveSelf) timeLeft.SetActive(false);
+        if (button != null && cooled && !busy && !button.interactable) button.interactable = true;
+        else if (button != null && busy && button.interactable) button.interactable = false;
+
+        // The countdown and the busy sign cover the control: what they cover is not drawn, so
+        // nothing shows faintly through them.
+        var covered = (timeLeft != null && timeLeft.ActiveSelf) || busy;
+        if (kindName != null && kindName.enabled == covered) kindName.enabled = !covered;
+        if (costNumber != null && costNumber.enabled == covered) costNumber.enabled = !covered;
     }
 
     public void CostUpdate(int cars)

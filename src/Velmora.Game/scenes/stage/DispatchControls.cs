@@ -75,6 +75,7 @@ internal static class DispatchControls
         gen.YStartAdjust = k.yStart;
         gen.expressFee = k.expressFee;
         gen.costNumber = cost.GetComponent<TextLabel>();
+        gen.kindName = kindName.GetComponent<TextLabel>();
         gen.obj = LineBuilder.TrainTemplate(k);
         TerminalPanel.AddArrival(s, terminal, gen.obj);
 

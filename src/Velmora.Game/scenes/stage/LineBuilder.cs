@@ -350,6 +350,8 @@ public static class LineBuilder
         view.frame = frame;
         view.labels = labels;
         view.capacityIcon = seatImage;
+        view.capacityLabel = capObj;
+        view.deliveryLabel = delObj;
         view.deliveryIcon = coin;
         view.color = color;
         view.freeColor = Mix(color, Color.White, 0.62f);
