@@ -99,6 +99,7 @@ public static class GameBoot
         foreach (var d in Stages.Values)
         {
             var line = DataBase.Instance.IndexOfScene(d.scene);
+            BandDirection.Check(d, line, Path.Combine(ContentDir, "strings"));
             // Entering a line's scene makes it the playing line, however the scene was reached (a
             // stage panel, --scene, the driver), so captions and records name the right line.
             SceneManager.Register(d.scene, w =>

@@ -48,6 +48,24 @@ public sealed class ContentLoadingTests : IDisposable
     }
 
     [Theory]
+    // The band of the line's trains the wrong way round, as Keio's was shipped.
+    [InlineData("From49,49,Keio-Hachioji,京王八王子", "From49,49,Shinjuku,新宿", "To49,49,Shinjuku,新宿", "To49,49,Keio-Hachioji,京王八王子", "trains run from \"Keio-Hachioji\"")]
+    // A band naming a place that is no station of the stage cannot be checked, so it is refused.
+    [InlineData("From1,1,Shibuya,渋谷", "From1,1,Shibuya-mae,渋谷前", "To1,1,Kichijoji,吉祥寺", "To1,1,Kichijoji,吉祥寺", "\"Shibuya-mae\" is no station")]
+    public void A_band_that_does_not_name_its_trains_direction_stops_the_game(string from, string newFrom, string to, string newTo, string says)
+    {
+        foreach (var (file, find, replace) in new[] { ("strings/From.csv", from, newFrom), ("strings/To.csv", to, newTo) })
+        {
+            var text = File.ReadAllText(Content(file));
+            Assert.Contains(find, text);
+            File.WriteAllText(Content(file), text.Replace(find, replace));
+        }
+        var e = Assert.Throws<ContentException>(Start);
+        Assert.Contains("From.csv", e.Message);
+        Assert.Contains(says, e.Message);
+    }
+
+    [Theory]
     // file, what is done to it, where the message must point
     [InlineData("lines.json", "json:[1, 2]", "top level")]
     [InlineData("lines.json", "replace:\"red\": 110|\"red\": \"110\"", "data[0].red")]

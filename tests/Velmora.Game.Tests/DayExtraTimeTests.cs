@@ -64,6 +64,46 @@ public sealed class DayExtraTimeTests : IDisposable
     }
 
     [Fact]
+    public void The_extra_time_ends_by_itself_once_its_trains_have_left_and_lets_no_new_extra_train_in()
+    {
+        // Friends and rivals every few seconds; the day ends with two trains still running.
+        var f = new DayStage("""{ "friend": { "interval": 3, "kind": 1, "cars": 4, "startX": -9 }, "rival": { "interval": 4, "cars": 3, "startX": -9 } }""", finishHour: 7);
+        f.PassBand();
+        f.Host.StepSeconds(6);
+        Assert.True(f.Press("LocalImage"));
+        f.StepUntil(() => f.PanelShown);
+        f.Host.Step(2);
+        Assert.True(f.Press("ExtraTime"));
+        var running = new HashSet<GameObject>(new[] { "1", "2", "3", "4", "5" }.SelectMany(f.World.FindAllWithTag));
+        Assert.True(AdditionalTime.trainNumber > 0);
+
+        var finish = f.Obj("FinishExtraTime").rectTransform!.WorldRect();
+        var steps = 0;
+        while (!f.PanelShown)
+        {
+            f.Host.Step(1);
+            Assert.True(++steps < 60 * 40, $"the extra time did not end; clock {f.Text("Clock")}");
+            foreach (var tag in new[] { "1", "2", "3", "4", "5" })
+                foreach (var o in f.World.FindAllWithTag(tag))
+                    Assert.True(running.Contains(o), $"a train of tag {tag} entered during the extra time");
+            // The way out stays where the pointer can reach it.
+            if (!f.PanelShown) Assert.NotNull(f.World.Pointer(PointerAction.Move, (finish.min + finish.max) / 2));
+        }
+        Assert.All(running.Where(o => o.tag != "5"), o => Assert.True(o.isDestroyed));
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Null(f.World.Find("ResultCard/ExtraTime"));
+        var clock = f.Text("Clock");
+        f.Host.StepSeconds(2);
+        Assert.Equal(clock, f.Text("Clock"));
+
+        // The next stage's extra trains are not held back by this one's extra time.
+        Assert.True(f.Press("ReStart"));
+        f.PassBand();
+        f.Host.StepSeconds(5);
+        Assert.NotEmpty(f.World.FindAllWithTag("5"));
+    }
+
+    [Fact]
     public void With_no_train_in_service_the_extra_time_shows_the_result_at_once_and_the_stage_stays_frozen()
     {
         var f = new DayStage(finishHour: 7);

@@ -32,6 +32,8 @@ public sealed class DayPushTests : IDisposable
         Assert.Equal("2", f.Text("PushCustomer/Numbers"));
 
         // A train dispatched between two pushes gets the second; the first is not pushed again.
+        // (Once the first has cleared the entrance they share.)
+        f.Host.StepSeconds(1);
         Assert.True(f.Press("TokkyuImage"));
         f.Host.Step(1);
         var second = Train(f, "4");

@@ -184,6 +184,33 @@ public sealed class DayStageTests : IDisposable
     }
 
     [Fact]
+    public void The_kind_bars_are_as_long_as_the_fractions_they_label()
+    {
+        var f = new DayStage(finishHour: 7);
+        f.PassBand();
+        // Two kinds with close fractions must draw different bars; none may draw past full.
+        (TotalCounter.totalLocalCustomers, TotalCounter.totalLocalCars) = (22, 191);
+        (TotalCounter.totalKyukoCustomers, TotalCounter.totalKyukoCars) = (17, 145);
+        f.StepUntil(() => f.PanelShown);
+        f.Host.Step(2);
+        Assert.Equal(("22", "191"), (f.Text("LocalObj/Bunshi"), f.Text("LocalObj/Bunbo")));
+
+        float Width(string row) => f.Obj(row + "/Bar/Picture").rectTransform!.sizeDelta.X;
+        float Full(string row) => f.Obj(row + "/Bar").rectTransform!.sizeDelta.X;
+        Assert.Equal(Full("LocalObj") * 22f / 191, Width("LocalObj"), 3);
+        Assert.Equal(Full("KyukoObj") * 17f / 145, Width("KyukoObj"), 3);
+        Assert.NotEqual(Width("LocalObj"), Width("KyukoObj"));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0f)]
+    [InlineData(5, 10, 0.5f)]
+    // A pushed train carries more than the cars it was sent with.
+    [InlineData(30, 20, 1f)]
+    public void A_kind_share_stays_between_nothing_and_full(int carried, int offered, float share) =>
+        Assert.Equal(share, TotalBunsu.Share(carried, offered));
+
+    [Fact]
     public void The_restart_control_reloads_the_stage_at_normal_speed_from_six()
     {
         var f = new DayStage(finishHour: 8);

@@ -35,6 +35,24 @@ public sealed class DayTickerAndBlinkerTests
     }
 
     [Fact]
+    public void The_ticker_strip_stands_down_while_nothing_runs_on_it_and_comes_back_with_the_arrival()
+    {
+        var f = new DayStage("""{ "guide": "Tip" }""", finishHour: 10);
+        f.PassBand();
+        var strip = f.Get<Image>("GuideStrip");
+        var announcer = f.Obj("GuideStrip/Announcer").transform;
+        Assert.True(strip.enabled);
+        // The ticker stops at 07:00; the last sentence runs out a little later.
+        f.StepUntil(() => TimerScript.hour >= 7 && announcer.childCount == 0);
+        f.Host.Step(1);
+        Assert.False(strip.enabled);
+        f.StepUntil(() => announcer.childCount > 0);
+        Assert.Equal((8, 36), (TimerScript.hour, (int)TimerScript.minute));
+        f.Host.Step(1);
+        Assert.True(strip.enabled);
+    }
+
+    [Fact]
     public void The_ticker_runs_one_sentence_at_a_time_back_to_back_until_it_is_stopped()
     {
         var g = Announcer(out var host);

@@ -60,6 +60,25 @@ public sealed class DispatchTests
         Assert.Equal(2, f.World.CountWithTag("1"));
     }
 
+    /// <summary>Where each drawn text of a control comes from, as "control/label": found by the label's text and place.</summary>
+    static HashSet<string> DrawnTexts(StageFixture f)
+    {
+        var items = new List<DrawItem>();
+        DrawList.Build(f.World, items);
+        var drawn = new HashSet<string>();
+        foreach (var control in new[] { "LocalImage", "KyukoImage" })
+            foreach (var part in new[] { "Cost", "KindName" })
+            {
+                var go = f.World.Find(control + "/" + part);
+                if (go?.GetComponent<TextLabel>() is not { } label) continue;
+                var (min, max) = go.rectTransform!.WorldRect();
+                var centre = (min + max) / 2;
+                if (items.Any(i => i.kind == DrawKind.Text && i.text == label.text && i.min.X <= centre.X && i.max.X >= centre.X && i.min.Y <= centre.Y && i.max.Y >= centre.Y))
+                    drawn.Add(control + "/" + part);
+            }
+        return drawn;
+    }
+
     [Fact]
     public void Long_cool_downs_show_a_countdown_in_whole_seconds_rounding_up()
     {
@@ -71,10 +90,13 @@ public sealed class DispatchTests
         Assert.Equal("6", timeLeft!.GetComponent<TextLabel>()!.text);
         f.Host.StepSeconds(0.5);
         Assert.Equal("6", timeLeft.GetComponent<TextLabel>()!.text);
+        // Nothing of the control shows through its countdown.
+        Assert.DoesNotContain("KyukoImage/Cost", DrawnTexts(f));
         f.Host.StepSeconds(1.0);
         Assert.Equal("5", timeLeft.GetComponent<TextLabel>()!.text);
         f.Host.StepSeconds(5);
         Assert.False(timeLeft.activeInHierarchy);
+        Assert.Contains("KyukoImage/Cost", DrawnTexts(f));
 
         f.Host.StepSeconds(3);
         Assert.True(f.Press("LocalImage"));
@@ -93,6 +115,35 @@ public sealed class DispatchTests
         Time.timeScale = 1;
         f.Host.StepSeconds(3.1);
         Assert.True(f.Press("LocalImage"));
+    }
+
+    [Fact]
+    public void A_control_whose_entrance_is_occupied_refuses_and_says_why_until_it_clears()
+    {
+        // Local and express share a track; the local's train stands where the express's would appear.
+        var f = new StageFixture(StageFixture.Line(Local(wait: 1), Express(wait: 1)));
+        f.Host.Step(1);
+        var express = f.World.Find("KyukoImage")!.GetComponent<TrainGenerator>()!;
+        var template = f.World.Find("LocalImage")!.GetComponent<TrainGenerator>()!.obj!;
+        template.GetComponent<Running>()!.speed = System.Numerics.Vector3.Zero;
+        var stuck = f.World.Instantiate(template, new System.Numerics.Vector3(-9.1f, 0.65f, 0), System.Numerics.Quaternion.Identity);
+        f.Host.StepSeconds(3);
+
+        var before = f.Balance;
+        Assert.False(f.Press("KyukoImage"));
+        Assert.True(express.EntranceOccupied());
+        Assert.NotNull(f.World.Find("KyukoImage/EntranceBusy"));
+        Assert.DoesNotContain("KyukoImage/Cost", DrawnTexts(f));
+        // A direct call between frames is refused too: nothing charged, nothing spawned.
+        express.OnClick();
+        Assert.Equal(before, f.Balance);
+        Assert.Empty(GameObject.FindGameObjectsWithTag("3"));
+
+        f.World.Destroy(stuck);
+        f.Host.Step(1);
+        Assert.Null(f.World.Find("KyukoImage/EntranceBusy"));
+        Assert.True(f.Press("KyukoImage"));
+        Assert.Single(GameObject.FindGameObjectsWithTag("3"));
     }
 
     [Theory]
@@ -131,13 +182,13 @@ public sealed class DispatchTests
     }
 
     [Theory]
-    [InlineData(-10, "4")]
-    [InlineData(-4, "3")]
-    [InlineData(4, "3")]
-    [InlineData(10, "2")]
-    public void A_flick_on_the_count_steps_once_past_four_pixels(float travel, string expect)
+    [InlineData(-10, "4", "3")]
+    [InlineData(-4, "3", "2")]
+    [InlineData(4, "3", "2")]
+    [InlineData(10, "2", "1")]
+    public void A_flick_on_the_count_steps_once_past_four_pixels_and_nothing_repeats_after_it(float travel, string expect, string afterDown)
     {
-        var f = new StageFixture(StageFixture.Line(Local(cars: 3, max: 5)));
+        var f = new StageFixture(StageFixture.Line(Local(cars: 3, max: 6)));
         f.Host.Step(1);
         var rect = f.World.Find("NumberSide")!.rectTransform!.WorldRect();
         var at = (rect.min + rect.max) / 2;
@@ -145,6 +196,13 @@ public sealed class DispatchTests
         Input.Pointer(PointerAction.Up, at with { Y = at.Y + travel });
         f.Host.Step(1);
         Assert.Equal(expect, f.Text("Cars"));
+        // No input for a while: the count stays where the flick left it.
+        f.Host.StepSeconds(1.5);
+        Assert.Equal(expect, f.Text("Cars"));
+        // And a tap on the down arrow takes exactly one car off.
+        Assert.True(f.Press("Down"));
+        f.Host.StepSeconds(1);
+        Assert.Equal(afterDown, f.Text("Cars"));
     }
 
     [Theory]

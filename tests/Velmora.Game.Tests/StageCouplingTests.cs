@@ -8,22 +8,23 @@ public sealed class StageCouplingTests
 {
     const float MainY = 0.65f;
 
-    static TransferType Transfer(LineRig rig, int[] connected, int[] connecting, int longAvoid = 0)
+    static TransferType Transfer(LineRig rig, int[] connected, int[] connecting, int longAvoid = 0, int maxWaiting = 0)
     {
         var go = new GameObject("Transfer") { tag = "Transfer" };
         var t = go.AddComponent<TransferType>();
         t.connectedTypes = connected.ToList();
         t.connectingTypes = connecting.ToList();
         t.addedLongAvoidType = longAvoid;
+        t.maxWaitingCars = maxWaiting;
         rig.World.Add(go);
         return t;
     }
 
     /// <summary>A semi-express waiting at the connecting station with 3 of 10 places free and 20 collected.</summary>
-    static (LineRig rig, Eki station, Running waiting) Waiting()
+    static (LineRig rig, Eki station, Running waiting) Waiting(int maxWaiting = 0)
     {
         var rig = new LineRig("normal");
-        Transfer(rig, connected: new[] { 2 }, connecting: new[] { 3 });
+        Transfer(rig, connected: new[] { 2 }, connecting: new[] { 3 }, maxWaiting: maxWaiting);
         var station = rig.Station(0, new[] { 1, 2, 3 }, more: s => s.ConnectStation = true);
         var w = rig.Train(2, -1, capacity: 3, delivery: "20");
         rig.Host.Step(1);
@@ -77,6 +78,28 @@ public sealed class StageCouplingTests
         Assert.True(LineNumber.waitingTrainInConnectSta);
         rig.Step(3);
         Assert.Equal(0, w.speed.X);
+    }
+
+    [Fact]
+    public void A_waiting_train_grows_by_its_own_kind_only_to_its_longest_and_a_coupling_train_still_releases_it()
+    {
+        // Waiting with 10 cars, at most 12: a second of 4 cars would make 14.
+        var (rig, _, w) = Waiting(maxWaiting: 12);
+        var second = rig.Train(2, -3, capacity: 4);
+        rig.Step(2.5);
+        Assert.Equal(10, w.originalCapa);
+        Assert.True(w.coupleWaiting);
+        // It passes the waiting train instead of standing between it and the train that releases it.
+        Assert.False(second.coupleOpe);
+        Assert.True(second.transform.position.X > w.transform.position.X);
+
+        var c = rig.Train(3, -3, capacity: 5);
+        rig.Host.Step(1);
+        c.originalCapa = 6;
+        rig.StepUntil(() => c.gameObject.isDestroyed, 5);
+        Assert.Equal(16, w.originalCapa);
+        Assert.False(w.coupleWaiting);
+        rig.StepUntil(() => w.speed.X != 0, 3);
     }
 
     [Fact]

@@ -164,6 +164,49 @@ public sealed class StageTrainTests
         Assert.True(front.transform.position.X - rear.transform.position.X > 0.5f);
     }
 
+    [Theory]
+    // A faster train appearing on a slower one, a hair behind it: with two fixed steps to a
+    // frame it used to run on after the hold, pass the slower one and hold it from in front.
+    [InlineData(1, 4, 0.02f)]
+    [InlineData(1, 3, 0.015f)]
+    // Two of one kind on the very same spot: the later one waits.
+    [InlineData(3, 3, 0f)]
+    public void Overlapping_trains_in_long_frames_keep_their_order_and_both_go_on(int frontKind, int rearKind, float gap)
+    {
+        var rig = new LineRig("normal");
+        var slow = new HeadlessHost(FrameSchedule.Slow());
+        var front = rig.Train(frontKind, -5f);
+        var rear = rig.Train(rearKind, -5f - gap);
+        for (var i = 0; i < 25 * 6; i++)
+        {
+            slow.Step(1);
+            // The rear one is held before it reaches the front one, never the front one by the rear.
+            Assert.True(rear.transform.position.X <= front.transform.position.X, $"the rear train passed at {Time.time:0.00} s");
+            Assert.False(front.adjustNeed, "the front train is held by the one behind it");
+        }
+        Assert.True(front.transform.position.X > 2, $"front at {front.transform.position.X}");
+        Assert.True(rear.transform.position.X > 1, $"rear at {rear.transform.position.X}");
+    }
+
+    [Fact]
+    public void Numbers_of_trains_close_together_stand_in_rows_and_go_back_when_they_part()
+    {
+        var rig = new LineRig("express");
+        // A slow train just ahead of a fast one, and a third far away.
+        var front = rig.Train(1, -5f, capacity: 3);
+        var rear = rig.Train(4, -5.6f, capacity: 5);
+        var far = rig.Train(1, 3f, capacity: 2);
+        rig.Host.Step(1);
+        static float Y(Running r) => r.transform.Find("Labels/Capacity")!.gameObject.rectTransform!.anchoredPosition.Y;
+        Assert.Equal(Y(front), Y(far));
+        Assert.True(Y(front) - Y(rear) >= TrainView.LabelRow, $"front {Y(front)}, rear {Y(rear)}");
+
+        // Apart again (the front one taken away), the rear one's numbers go back up.
+        rig.World.Destroy(front.gameObject);
+        rig.Host.Step(2);
+        Assert.Equal(Y(far), Y(rear));
+    }
+
     [Fact]
     public void On_board_fares_wear_down_by_one_per_rider_per_second_and_never_below_zero()
     {
@@ -187,23 +230,22 @@ public sealed class StageTrainTests
     }
 
     [Theory]
-    [InlineData("express", "1", 37)]
-    [InlineData("express", "5", 0)]
-    [InlineData("normal", "1", 0)]
-    public void Leaving_the_screen_pays_the_delivery_in_express_mode_only_for_the_four_kinds(string mode, string tag, int paid)
+    [InlineData("express", "1", "37", 37)]
+    [InlineData("express", "5", "37", 0)]
+    [InlineData("normal", "1", "37", 0)]
+    // An empty train pays nothing in and floats no "+0".
+    [InlineData("express", "1", "0", 0)]
+    public void Leaving_the_screen_pays_the_delivery_in_express_mode_only_for_the_four_kinds(string mode, string tag, string delivery, int paid)
     {
         var rig = new LineRig(mode);
-        var train = rig.Train(1, 9.2f, delivery: "37", tag: tag);
+        var train = rig.Train(1, 9.2f, delivery: delivery, tag: tag);
         rig.StepUntil(() => train.gameObject.isDestroyed, 5);
         Assert.Equal(1000 + paid, rig.BalanceValue);
         Assert.Equal(1000 + paid, TurnOver.totalFare);
         Assert.Equal(paid > 0 ? 1 : 0, rig.Sound.playCount);
-        if (paid > 0)
-        {
-            var pop = rig.World.Find("DeliveryPop");
-            Assert.NotNull(pop);
-            Assert.Equal("+37", pop!.GetComponent<DeliveryPopMover>()!.dPoint!.text);
-        }
+        var pop = rig.World.Find("DeliveryPop");
+        if (paid > 0) Assert.Equal("+37", pop!.GetComponent<DeliveryPopMover>()!.dPoint!.text);
+        else Assert.Null(pop);
     }
 
     [Fact]

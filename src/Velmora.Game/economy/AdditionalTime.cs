@@ -4,7 +4,8 @@ namespace Velmora.Game.Economy;
 
 /// <summary>
 /// The extra time after a day: dispatching goes, a banner shows for 2.5 s of real time, then the
-/// trains still in service finish their runs at triple speed. Begins when its object is activated.
+/// trains still in service finish their runs at triple speed. Begins when its object is activated
+/// and ends with the result once those trains have all left; no timed extra train enters meanwhile.
 /// </summary>
 public sealed class AdditionalTime : Component
 {
@@ -18,6 +19,10 @@ public sealed class AdditionalTime : Component
     public Image? banner;
     public TextLabel?[] captions = Array.Empty<TextLabel?>();
 
+    // The trains in service when the extra time began: the extra time is theirs.
+    readonly List<GameObject> inService = new();
+    bool ended;
+
     public override void Start()
     {
         banner ??= GetComponent<Image>();
@@ -29,7 +34,9 @@ public sealed class AdditionalTime : Component
         trainNumber = 0;
         additional = true;
         var world = World.Current;
-        foreach (var kind in TrainKind.InService) trainNumber += world?.CountWithTag(kind.tag) ?? 0;
+        foreach (var kind in TrainKind.InService)
+            if (world != null) inService.AddRange(world.TaggedObjects(kind.tag));
+        trainNumber = inService.Count;
         if (trainNumber == 0)
         {
             timerScript?.ResultSeries();
@@ -37,11 +44,18 @@ public sealed class AdditionalTime : Component
             // Nothing is left to run: the banner goes at once and the stage stays frozen behind the result.
             HideBanner();
             once = false;
+            ended = true;
         }
     }
 
     public override void Update()
     {
+        if (!ended && once == false && AllLeft())
+        {
+            // Without an end of its own the clock would run on for ever past the finishing hour.
+            ended = true;
+            if (timerScript?.panel is not { } panel || !panel.activeInHierarchy) timerScript?.ResultSeries();
+        }
         if (!once) return;
         t += Time.unscaledDeltaTime;
         if (t >= 2.5f)
@@ -51,6 +65,13 @@ public sealed class AdditionalTime : Component
             t = 0;
             once = false;
         }
+    }
+
+    bool AllLeft()
+    {
+        foreach (var train in inService)
+            if (!train.isDestroyed) return false;
+        return true;
     }
 
     void HideBanner()

@@ -22,6 +22,8 @@ public sealed class FreightGenerator : Component
     public override void Update()
     {
         if (!timerStart) return;
+        // The extra time is for the trains already running: no new one enters.
+        if (AdditionalTime.additional) return;
         Countdown.Step(ref second, ref oldSecond, timerText);
         // Fires when the label reaches 0, so freights come every originalSecond - 1 seconds.
         if ((int)second == 0)

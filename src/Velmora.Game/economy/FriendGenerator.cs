@@ -24,6 +24,8 @@ public sealed class FriendGenerator : Component
     public override void Update()
     {
         if (StartingBand.bandAlive) return;
+        // The extra time is for the trains already running: no new one enters.
+        if (AdditionalTime.additional) return;
         if (!Countdown.Signalled(ref second, ref oldSecond, originalSecond, timerText, balloon) || friend == null) return;
         var train = Instantiate(friend, new Vector3(friendStartX, 1.75f, 0), Quaternion.Identity);
         var running = train.GetComponent<Running>();

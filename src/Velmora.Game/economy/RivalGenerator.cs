@@ -23,6 +23,8 @@ public sealed class RivalGenerator : Component
     public override void Update()
     {
         if (StartingBand.bandAlive) return;
+        // The extra time is for the trains already running: no new one enters.
+        if (AdditionalTime.additional) return;
         if (Countdown.Signalled(ref second, ref oldSecond, originalSecond, timerText, balloon) && rival != null)
             Instantiate(rival, new Vector3(rivalStartX, 2.17f, 0), Quaternion.Identity);
     }

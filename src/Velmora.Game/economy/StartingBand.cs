@@ -65,6 +65,8 @@ public sealed class StartingBand : Component
         LineNumber.coupleWaitingTG = 0;
         Time.timeScale = 1;
         fareNoNeed = onlyEXP;
+        // The last stage's extra time must not keep this one's extra trains away.
+        AdditionalTime.additional = false;
     }
 
     public override void FixedUpdate()

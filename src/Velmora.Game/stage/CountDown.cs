@@ -13,20 +13,30 @@ public sealed class CountDown : Component
     public float t;
     public TrainGenerator? trainGenerator;
 
+    /// <summary>The press of the arrow: one step, then the repeat while it is held.</summary>
     public void Down()
+    {
+        Step();
+        DownClicked = true;
+        t = 0;
+    }
+
+    /// <summary>One step and no more: what a flick takes.</summary>
+    public void Step()
     {
         if (trainGenerator == null) return;
         count = Math.Max(trainGenerator.cars - 1, mincars);
         trainGenerator.cars = count;
         trainGenerator.CostUpdate(count);
-        DownClicked = true;
     }
 
     public override void FixedUpdate()
     {
         if (!DownClicked) return;
+        // Repeats only while the pointer is down: a release that went astray ends it too.
+        if (!Input.pointerHeld) { TouchFinish(); return; }
         t += Time.fixedDeltaTime;
-        if (t >= 0.14f) { Down(); t = 0; }
+        if (t >= 0.14f) { Step(); t = 0; }
     }
 
     public void TouchFinish() { DownClicked = false; t = 0; }

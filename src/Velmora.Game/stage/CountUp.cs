@@ -13,20 +13,30 @@ public sealed class CountUp : Component
     public float t;
     public TrainGenerator? trainGenerator;
 
+    /// <summary>The press of the arrow: one step, then the repeat while it is held.</summary>
     public void Up()
+    {
+        Step();
+        UpClicked = true;
+        t = 0;
+    }
+
+    /// <summary>One step and no more: what a flick takes.</summary>
+    public void Step()
     {
         if (trainGenerator == null) return;
         count = Math.Min(trainGenerator.cars + 1, maxcars);
         trainGenerator.cars = count;
         trainGenerator.CostUpdate(count);
-        UpClicked = true;
     }
 
     public override void FixedUpdate()
     {
         if (!UpClicked) return;
+        // Repeats only while the pointer is down: a release that went astray ends it too.
+        if (!Input.pointerHeld) { TouchFinish(); return; }
         t += Time.fixedDeltaTime;
-        if (t >= 0.14f) { Up(); t = 0; }
+        if (t >= 0.14f) { Step(); t = 0; }
     }
 
     public void TouchFinish() { UpClicked = false; t = 0; }

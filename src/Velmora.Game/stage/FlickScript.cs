@@ -27,8 +27,9 @@ public sealed class FlickScript : Component
         endTouchPos = new Vector2(0, Input.pointerScreenPixels.Y);
         flickValue_y = endTouchPos.Y - startTouchPos.Y;
         touching = false;
-        // Screen y grows upwards, so a downward flick travels below zero and adds a car.
-        if (flickValue_y < -4) countUp?.Up();
-        else if (flickValue_y > 4) countDown?.Down();
+        // Screen y grows upwards, so a downward flick travels below zero and adds a car. A flick
+        // is one step: it does not hold an arrow down, so nothing repeats after it.
+        if (flickValue_y < -4) countUp?.Step();
+        else if (flickValue_y > 4) countDown?.Step();
     }
 }

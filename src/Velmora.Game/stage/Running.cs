@@ -60,6 +60,10 @@ public sealed class Running : Component
     Eki? avoidEki;
     float mainLineY;
     int serial;
+    // The train this one was last held behind: a hold lasts only while it is still ahead.
+    Running? holder;
+    Collider2D? area;
+    int maxWaitingCars;
 
     public bool isRemoving => removing;
 
@@ -104,11 +108,13 @@ public sealed class Running : Component
             thisCoupled = types.connectedTypes.Contains(tg);
             thisCoupling = types.connectingTypes.Contains(tg);
             longAvoidTg = types.addedLongAvoidType;
+            maxWaitingCars = types.maxWaitingCars;
         }
         audioSource = board?.GetComponent<AudioSource>();
         mode = PlayerPrefs.GetString(SettingsKeys.MODE, "normal");
         if (expressProfit && delivery != null) delivery.color = new Color(1, 0, 0, 1);
         picture = trainImage?.GetComponent<Renderer>();
+        area = GetComponent<Collider2D>();
         serial = ++spawned;
     }
 
@@ -150,6 +156,12 @@ public sealed class Running : Component
             speed = Vector3.Zero;
             if (rigid != null) rigid.velocity = Vector2.Zero;
             pause = false;
+        }
+
+        if (adjustNeed && !HeldBy(holder))
+        {
+            adjustNeed = false;
+            holder = null;
         }
 
         if (!coupleWaiting) t += dt;
@@ -196,6 +208,12 @@ public sealed class Running : Component
     /// <summary>Pays an amount into the balance and floats it up from the board.</summary>
     public void BoardPop(int amount)
     {
+        // Nothing earned, nothing to show: a "+0" and the fare sound would say otherwise.
+        if (amount == 0)
+        {
+            TurnOver.FareUp(0);
+            return;
+        }
         if (deliveryPop != null && board != null)
         {
             var pop = Instantiate(deliveryPop, Vector3.Zero, Quaternion.Identity, board.transform);
@@ -306,27 +324,59 @@ public sealed class Running : Component
 
     void Catch(Running other)
     {
-        if ((thisCoupling || thisCoupled) && transform.position.X < other.transform.position.X && other.thisCoupled && other.coupleWaiting)
+        if ((thisCoupling || thisCoupled) && transform.position.X < other.transform.position.X && other.thisCoupled && other.coupleWaiting
+            && (Releases() || maxWaitingCars <= 0 || other.originalCapa + originalCapa <= maxWaitingCars))
         {
             coupledRunning = other;
             coupleOpe = true;
         }
     }
 
+    // A coupling that releases the waiting train; a train of the waiting kind only adds its cars.
+    bool Releases() => thisCoupling && tg != LineNumber.coupleWaitingTG;
+
     void HoldBehind(Running ahead)
     {
         if (coupleOpe) return;
-        if (!thisCoupled && !thisCoupling && ahead.coupleWaiting) return;
+        // A train that does not couple onto a waiting train passes it: held behind it, it would
+        // stand between the waiting train and the one that is to release it.
+        if (ahead.coupleWaiting) return;
         if (ahead.avoidUsing) return;
         var p = transform.position;
         var q = ahead.transform.position;
         // Two trains side by side at the very same x would hold each other for ever; the later one waits.
-        var behind = p.X < q.X || (p.X == q.X && serial > ahead.serial);
+        var behind = IsBehind(ahead);
         if (behind && (p.Y == q.Y || connecting))
         {
             pause = true;
             adjustNeed = true;
+            holder = ahead;
+            // Stop now, not at the next frame: a long frame runs several fixed steps, and a
+            // train still moving in them could pass the one it is held behind.
+            speed = Vector3.Zero;
+            if (rigid != null) rigid.velocity = Vector2.Zero;
         }
+    }
+
+    bool IsBehind(Running other)
+    {
+        var p = transform.position.X;
+        var q = other.transform.position.X;
+        return p < q || (p == q && serial > other.serial);
+    }
+
+    // Whether the train this one is held behind still holds it: still there, still ahead,
+    // still touching and on this track. Whatever else happened, a train is never held by one
+    // that is now behind it.
+    bool HeldBy(Running? ahead)
+    {
+        if (ahead == null || ahead.gameObject.isDestroyed || !ahead.gameObject.activeInHierarchy) return false;
+        if (ahead.avoidUsing || !IsBehind(ahead)) return false;
+        if (!connecting && ahead.transform.position.Y != transform.position.Y) return false;
+        if (area == null || ahead.area == null) return true;
+        var (a0, a1) = area.Bounds;
+        var (b0, b1) = ahead.area.Bounds;
+        return a0.X <= b1.X && b0.X <= a1.X && a0.Y <= b1.Y && b0.Y <= a1.Y;
     }
 
     void Join(Connection c)

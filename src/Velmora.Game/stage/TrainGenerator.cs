@@ -29,6 +29,10 @@ public sealed class TrainGenerator : Component
     public TextLabel? left;
     /// <summary>The kind this control sends; found from the control's name when the scene leaves it unset.</summary>
     public TrainKind? kind;
+    /// <summary>Optional: shown while a train stands where this control's trains appear.</summary>
+    public GameObject? entranceBusy;
+    /// <summary>Optional: the kind's name on the control; hidden with the price under a cover.</summary>
+    public TextLabel? kindName;
 
     // Layout pattern 2 puts the local and semi-express blocks in the lower left corner, the others in the lower right.
     static readonly (Vector2 anchor, Vector2 pos, bool swap)[] CornerLayout =
@@ -98,6 +102,38 @@ public sealed class TrainGenerator : Component
         if (triangleSide?.rectTransform is { } tr) tr.anchoredPosition = new Vector2(-103, 0);
     }
 
+    /// <summary>
+    /// Whether a train (of any kind, dispatched or not) overlaps the place where this control's
+    /// trains appear. A train spawned onto another one would hold it or be held by it from the
+    /// wrong side, so the control refuses until the entrance is clear.
+    /// </summary>
+    public bool EntranceOccupied()
+    {
+        var area = obj?.GetComponent<Collider2D>();
+        if (area == null) return false;
+        var at = new Vector2(XStartAdjust - 9.4f, YStartAdjust + 0.65f);
+        // The new train's area grows with its cars (its view lays them out when it starts).
+        var n = Math.Max(cars, 1);
+        var length = MathF.Max(MathF.Abs(area.size.X), TrainView.PitchFor(n) * n + 0.1f);
+        var half = new Vector2(length, MathF.Abs(area.size.Y)) * 0.5f;
+        var world = World.Current;
+        if (world == null) return false;
+        foreach (var k in TrainKind.All)
+            if (Occupies(world.TaggedObjects(k.tag), at, half)) return true;
+        return false;
+    }
+
+    static bool Occupies(IEnumerable<GameObject> trains, Vector2 at, Vector2 half)
+    {
+        foreach (var train in trains)
+        {
+            if (!train.activeInHierarchy || train.GetComponent<Collider2D>() is not { } c) continue;
+            var (min, max) = c.Bounds;
+            if (min.X <= at.X + half.X && max.X >= at.X - half.X && min.Y <= at.Y + half.Y && max.Y >= at.Y - half.Y) return true;
+        }
+        return false;
+    }
+
     public override void Update()
     {
         t += Time.deltaTime;
@@ -107,11 +143,19 @@ public sealed class TrainGenerator : Component
             if (secondsLeft != shownSecondsLeft) left.text = NumberText.Of(secondsLeft);
             shownSecondsLeft = secondsLeft;
         }
-        if (t >= nextTrainTime && button != null && !button.interactable)
-        {
-            button.interactable = true;
-            if (timeLeft != null && timeLeft.ActiveSelf) timeLeft.SetActive(false);
-        }
+        var cooled = t >= nextTrainTime;
+        // Only a cooled control asks about its entrance: the cool-down's own cover says enough.
+        var busy = cooled && EntranceOccupied();
+        if (entranceBusy != null && entranceBusy.ActiveSelf != busy) entranceBusy.SetActive(busy);
+        if (cooled && timeLeft != null && timeLeft.ActiveSelf) timeLeft.SetActive(false);
+        if (button != null && cooled && !busy && !button.interactable) button.interactable = true;
+        else if (button != null && busy && button.interactable) button.interactable = false;
+
+        // The countdown and the busy sign cover the control: what they cover is not drawn, so
+        // nothing shows faintly through them.
+        var covered = (timeLeft != null && timeLeft.ActiveSelf) || busy;
+        if (kindName != null && kindName.enabled == covered) kindName.enabled = !covered;
+        if (costNumber != null && costNumber.enabled == covered) costNumber.enabled = !covered;
     }
 
     public void CostUpdate(int cars)
@@ -121,6 +165,8 @@ public sealed class TrainGenerator : Component
 
     public void OnClick()
     {
+        // A press that reaches a control between its frames (a direct call) is refused the same way.
+        if (EntranceOccupied()) return;
         var cars = this.cars;
         kind ??= TrainKind.OfControl(name) ?? TrainKind.Tokkyu;
         kind.cars += cars;

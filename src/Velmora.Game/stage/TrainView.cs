@@ -21,6 +21,20 @@ public sealed class TrainView : Component
     public Image? deliveryIcon;
     public Color color = Color.White;
     public Color freeColor = Color.White;
+    /// <summary>The free-place and fare numbers; moved down a row for each train whose numbers they would overlap.</summary>
+    public GameObject? capacityLabel;
+    public GameObject? deliveryLabel;
+
+    /// <summary>Label rows step down by this much (canvas units).</summary>
+    public const float LabelRow = 26;
+    /// <summary>How far apart along the line two trains' numbers must be not to overlap (world units).</summary>
+    public const float LabelSpan = 1.15f;
+    const int MaxRows = 3;
+
+    // The trains on the stage, for the label rows; the scene holds at most a few dozen.
+    static readonly List<TrainView> shown = new();
+    float capacityY, deliveryY;
+    int row;
 
     public const float Pitch = 0.18f;
     public const float Gap = 0.03f;
@@ -46,8 +60,37 @@ public sealed class TrainView : Component
         running ??= transform.parent?.gameObject.GetComponent<Running>();
         area ??= running?.GetComponent<Collider2D>();
         if (labels != null) labelsY = labels.transform.localPosition.Y;
+        if (capacityLabel?.rectTransform is { } c) capacityY = c.anchoredPosition.Y;
+        if (deliveryLabel?.rectTransform is { } d) deliveryY = d.anchoredPosition.Y;
+        // Copies of a template start here, each with its own place in the order.
+        order = ++serial;
+        shown.RemoveAll(v => v.gameObject.isDestroyed);
+        shown.Add(this);
         Update();
     }
+
+    public override void OnDestroy() => shown.Remove(this);
+
+    /// <summary>
+    /// The row of this train's numbers: one below each train ahead of it (or level with it and
+    /// older) whose numbers would overlap, so trains standing close or passing one another stay readable.
+    /// </summary>
+    int LabelRowNow()
+    {
+        var p = transform.position;
+        var rank = 0;
+        foreach (var other in shown)
+        {
+            if (other == this || other.gameObject.isDestroyed || !other.gameObject.activeInHierarchy) continue;
+            var q = other.transform.position;
+            if (MathF.Abs(q.X - p.X) >= LabelSpan || MathF.Abs(q.Y - p.Y) >= 0.3f) continue;
+            if (q.X > p.X || (q.X == p.X && other.order < order)) rank++;
+        }
+        return Math.Min(rank, MaxRows);
+    }
+
+    static int serial;
+    int order;
 
     public override void Update()
     {
@@ -72,6 +115,13 @@ public sealed class TrainView : Component
             var dy = low ? -SideTrack : 0;
             if (body != null) body.transform.localPosition = new Vector3(0, dy, 0);
             if (labels != null) labels.transform.localPosition = labels.transform.localPosition with { Y = labelsY + dy };
+        }
+        var r = LabelRowNow();
+        if (r != row)
+        {
+            row = r;
+            if (capacityLabel?.rectTransform is { } c) c.anchoredPosition = c.anchoredPosition with { Y = capacityY - r * LabelRow };
+            if (deliveryLabel?.rectTransform is { } d) d.anchoredPosition = d.anchoredPosition with { Y = deliveryY - r * LabelRow };
         }
         if (capacityIcon != null) capacityIcon.enabled = running.capacity.enabled;
         if (deliveryIcon != null && running.delivery != null) deliveryIcon.enabled = running.delivery.enabled;

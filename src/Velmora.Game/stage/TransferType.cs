@@ -10,4 +10,6 @@ public sealed class TransferType : Component
     public List<int> connectedTypes = new();
     public List<int> connectingTypes = new();
     public int addedLongAvoidType;
+    /// <summary>The most cars a waiting train takes on from trains of its own kind, which join it without releasing it; 0 sets no bound.</summary>
+    public int maxWaitingCars;
 }

@@ -76,6 +76,7 @@ internal static class DispatchControls
         gen.YStartAdjust = k.yStart;
         gen.expressFee = k.expressFee;
         gen.costNumber = cost.GetComponent<TextLabel>();
+        gen.kindName = kindName.GetComponent<TextLabel>();
         gen.obj = LineBuilder.TrainTemplate(k);
         TerminalPanel.AddArrival(s, terminal, gen.obj);
 
@@ -124,6 +125,14 @@ internal static class DispatchControls
         Ui.Label(timeLeft, "", 44, Color.White, bold: true);
         timeLeft.SetActive(false);
         gen.timeLeft = timeLeft;
+
+        // Shown instead while a train still stands where this control's trains appear.
+        var busy = Ui.Fill("EntranceBusy", control);
+        Ui.Image(busy, Color.Hex("2b3038").WithAlpha(0.93f), Shape.RoundedRectangle);
+        Ui.Caption("Text", busy, Ui.Centre, Vector2.Zero, new Vector2(140, 80), "Stage", "EntranceBusy", 24, Ui.Amber, bold: true)
+            .GetComponent<TextLabel>()!.fitWidth = true;
+        busy.SetActive(false);
+        gen.entranceBusy = busy;
 
         // The floating cost.
         var pop = new GameObject("CostPop", screenElement: true);

@@ -53,6 +53,8 @@ public static class LineBuilder
             types.connectedTypes = new List<int>(tr.connectedTypes);
             types.connectingTypes = new List<int>(tr.connectingTypes);
             types.addedLongAvoidType = tr.addedLongAvoidType;
+            // A waiting train grows by its own kind only up to that kind's longest train.
+            types.maxWaitingCars = d.kinds.Where(k => tr.connectedTypes.Contains(k.kind)).Select(k => k.maxCars).DefaultIfEmpty(0).Max();
             world.Add(obj);
         }
     }
@@ -355,6 +357,8 @@ public static class LineBuilder
         view.frame = frame;
         view.labels = labels;
         view.capacityIcon = seatImage;
+        view.capacityLabel = capObj;
+        view.deliveryLabel = delObj;
         view.deliveryIcon = coin;
         view.color = color;
         view.freeColor = Mix(color, Color.White, 0.62f);

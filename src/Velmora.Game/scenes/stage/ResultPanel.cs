@@ -121,7 +121,11 @@ internal static class ResultPanel
             var index = running.Contains(kind.number) ? running.IndexOf(kind.number) : running.Count + slot++;
             var x = (index - (running.Count - 1) / 2f) * 216;
             var col = Ui.Element(kind.catalogueField + "Obj", card, Ui.Centre, new Vector2(x, -184), new Vector2(200, 70));
-            var swatch = Ui.Element("Picture", col, Ui.Centre, new Vector2(0, 30), new Vector2(180, 8));
+            // A track the full width, and the kind's bar over it as long as the fraction below.
+            var barTrack = Ui.Element("Bar", col, Ui.Centre, new Vector2(0, 30), new Vector2(180, 8));
+            Ui.Image(barTrack, Ui.Soft, Shape.RoundedRectangle);
+            var swatch = Ui.Element("Picture", barTrack, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, 8));
+            swatch.rectTransform!.pivot = new Vector2(0, 0.5f);
             pictures[i] = Ui.Image(swatch, kind.color, Shape.RoundedRectangle);
             Ui.Caption("KindName", col, Ui.Centre, new Vector2(0, 10), new Vector2(190, 26), "Type", kind.TypeKey(s.data), 18, Ui.Muted)
                 .GetComponent<TextLabel>()!.fitWidth = true;
@@ -132,6 +136,8 @@ internal static class ResultPanel
             fraction.kind = kind;
             fraction.bunshiTotal = bunshi.GetComponent<TextLabel>();
             fraction.bunboTotal = bunbo.GetComponent<TextLabel>();
+            fraction.bar = swatch.rectTransform;
+            fraction.barWidth = 180;
             fractions[i] = fraction;
             rows[i] = col;
         }

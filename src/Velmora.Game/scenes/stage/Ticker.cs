@@ -12,7 +12,7 @@ internal static class Ticker
     public static Parts Build(StageContext s)
     {
         var strip = Ui.Element("GuideStrip", s.canvas, new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(1280, 38));
-        Ui.Image(strip, Color.Hex("161b22").WithAlpha(0.88f), Shape.Rectangle);
+        var background = Ui.Image(strip, Color.Hex("161b22").WithAlpha(0.88f), Shape.Rectangle);
         // Clips the sentences to the strip.
         strip.AddComponent<ScrollView>();
 
@@ -29,6 +29,10 @@ internal static class Ticker
         sentence.AddComponent<LocalizedText>();
         sentence.AddComponent<GuideSentence>();
         generator.guideSentence = sentence;
+
+        var shown = strip.AddComponent<TickerStrip>();
+        shown.background = background;
+        shown.announcer = announcer.transform;
         return new Parts(strip, generator);
     }
 }

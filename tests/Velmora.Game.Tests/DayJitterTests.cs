@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Velmora.Engine;
+using Velmora.Game.Platform;
+using Xunit.Abstractions;
+
+namespace Velmora.Game.Tests;
+
+/// <summary>
+/// Whole days on every shipped stage with the window's uneven frame times, pressing every control
+/// as soon as it takes a press: no train may stand for more than a game minute without a reason.
+/// </summary>
+[Collection(DayCollection.Name)]
+public sealed class DayJitterTests(ITestOutputHelper output) : IDisposable
+{
+    public void Dispose() => Cloud.UseDefault();
+
+    public static IEnumerable<object[]> Stages()
+    {
+        var dir = Path.Combine(GameBoot.FindContent(), "stages");
+        foreach (var file in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            var scene = doc.RootElement.GetProperty("scene").GetString()!;
+            yield return new object[] { scene, "jitter" };
+            yield return new object[] { scene, "slow" };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void A_busy_day_leaves_no_train_standing_without_a_reason(string scene, string frames)
+    {
+        Cloud.Store = new NullStore();
+        var settings = new SettingsStore();
+        settings.SetString(SettingsKeys.MODE, "express");
+        var dir = Path.Combine(Path.GetTempPath(), "velmora-jitter-" + Guid.NewGuid().ToString("N"));
+        GameBoot.Start(new GameOptions { DataDir = dir, Seed = 1, Scene = scene }, settings);
+        var host = new HeadlessHost(FrameSchedule.Parse(frames, seed: 5));
+
+        // Since when (game minutes) each standing train has had no reason to stand.
+        var since = new Dictionary<Running, double>();
+        var worst = 0.0;
+        var n = 0;
+        var refused = 0;
+        while (World.Current!.Find("ResultPanel") == null)
+        {
+            Assert.True(n++ < 60 * 60 * 5, $"{scene}: the day did not end");
+            foreach (var g in World.Current.FindAll<TrainGenerator>().ToList())
+            {
+                if (g.button is not { } b) continue;
+                // The player presses whatever is ready while the balance keeps a small reserve.
+                if (b.Accepts && TurnOver.balance > g.cost + 100) g.OnClick();
+                else if (!b.Accepts && g.t >= g.nextTrainTime) refused++;
+            }
+            host.Step(1);
+            var now = TimerScript.hour * 60 + (double)TimerScript.minute;
+            var trains = World.Current.FindAll<Running>().ToList();
+            foreach (var r in trains)
+            {
+                if (Reason(r, trains, 0) != null) { since.Remove(r); continue; }
+                if (!since.TryGetValue(r, out var from)) since[r] = from = now;
+                worst = Math.Max(worst, now - from);
+                Assert.True(now - from <= 1, $"{scene} ({frames}): {Describe(r)} has stood since {Clock(from)} with no reason; now {Clock(now)}");
+            }
+            foreach (var gone in since.Keys.Where(r => r.gameObject.isDestroyed).ToList()) since.Remove(gone);
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{scene} ({frames}): {n} frames, longest stand without a reason {worst:0.00} game min, frames refused for a busy entrance {refused}, balance {TurnOver.balance}"));
+    }
+
+    static string Clock(double minutes) => string.Create(CultureInfo.InvariantCulture, $"{(int)(minutes / 60):00}:{minutes % 60:00.0}");
+
+    static string Describe(Running r)
+    {
+        var p = r.transform.position;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"train {r.gameObject.tag} at ({p.X:0.000}, {p.Y:0.000}) held={r.adjustNeed} station={r.stopAtStation} t={r.t:0.00} cars={r.originalCapa}");
+    }
+
+    /// <summary>Why a train stands, or null when it has no reason; a moving train needs none.</summary>
+    static string? Reason(Running r, List<Running> trains, int depth)
+    {
+        if (r.speed.X != 0 || r.rigid?.velocity.X != 0) return "moving";
+        if (r.coupleWaiting) return "waiting to be coupled";
+        if (r.avoidUsing) return "on an avoid track";
+        if (r.stopAtStation && r.t < r.stopTime + 0.05f) return "at a stop";
+        // Released from a hold, it sets off one dwell after the hold.
+        if (!r.adjustNeed && r.t < r.stopTime + 0.05f) return "after a hold";
+        if (!r.adjustNeed || depth > trains.Count) return null;
+        // Held: only by a train ahead on its track that it touches and that itself moves or has a reason.
+        var ahead = Ahead(r, trains);
+        return ahead != null && Reason(ahead, trains, depth + 1) != null ? "held behind a train" : null;
+    }
+
+    static Running? Ahead(Running r, List<Running> trains)
+    {
+        var (min, max) = r.GetComponent<Collider2D>()!.Bounds;
+        var x = r.transform.position.X;
+        Running? nearest = null;
+        foreach (var o in trains)
+        {
+            if (o == r || o.gameObject.isDestroyed) continue;
+            var ox = o.transform.position.X;
+            if (ox <= x || (!r.connecting && o.transform.position.Y != r.transform.position.Y)) continue;
+            var (omin, omax) = o.GetComponent<Collider2D>()!.Bounds;
+            if (omin.X > max.X || omax.X < min.X || omin.Y > max.Y || omax.Y < min.Y) continue;
+            if (nearest == null || ox < nearest.transform.position.X) nearest = o;
+        }
+        return nearest;
+    }
+}
