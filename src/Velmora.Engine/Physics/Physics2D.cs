@@ -64,6 +64,8 @@ public sealed class PhysicsWorld
     int stamp = 1;
 
     public int ColliderCount => colliders.Count;
+    /// <summary>Touching pairs reported, summed over all steps (begins and continues).</summary>
+    public long PairsReported { get; private set; }
 
     internal void Add(Component c)
     {
@@ -166,6 +168,7 @@ public sealed class PhysicsWorld
             Dispatch(a, b, 2);
             Dispatch(b, a, 2);
         }
+        PairsReported += events.Count;
         foreach (var slot in releasedSlots) freeSlots.Push(slot);
         releasedSlots.Clear();
         for (var kind = 0; kind <= 1; kind++)
