@@ -9,7 +9,16 @@ namespace Velmora.Engine;
 public class Transform
 {
     public readonly GameObject gameObject;
-    internal Transform? parentTransform;
+    Transform? parentLink;
+    internal Transform? parentTransform
+    {
+        get => parentLink;
+        set
+        {
+            parentLink = value;
+            GameObject.HierarchyChanged();
+        }
+    }
     internal readonly List<Transform> children = new();
 
     Vector3 local;

@@ -267,7 +267,7 @@ public sealed class World
     {
         if (obj.destroyed) return;
         foreach (var child in obj.transform.children.ToArray()) DestroyNow(child.gameObject);
-        obj.destroyed = true;
+        obj.MarkDestroyed();
         foreach (var c in obj.components)
         {
             if (c.awoken)

@@ -15,6 +15,19 @@ public sealed class Collider2D : Component
     public Vector2 size = Vector2.One;
     public Vector2 offset;
     public bool isTrigger = true;
+    /// <summary>
+    /// Queued boxes at one height form a line along x: each touches only its neighbours in that
+    /// line, not every box of the line it overlaps. Boxes at other heights and unqueued ones it
+    /// touches as usual.
+    /// </summary>
+    public bool queued;
+    /// <summary>The area's layer, 0 to 31, for other areas' <see cref="stayMask"/>.</summary>
+    public int layer;
+    /// <summary>
+    /// Layers whose continuing contacts reach this object's handlers; begins and ends always do.
+    /// Handlers that know they would ignore a contact clear bits, so the step never calls them.
+    /// </summary>
+    public int stayMask = -1;
     internal int id;
     /// <summary>Dense index of a live collider, for the pair table; reused after removal.</summary>
     internal int slot = -1;
@@ -144,6 +157,7 @@ public sealed class PhysicsWorld
         for (var i = 0; i < boxes.Length; i++)
         {
             var a = boxes[i];
+            var neighbourFound = false;
             for (var j = i + 1; j < boxes.Length; j++)
             {
                 var b = boxes[j];
@@ -151,6 +165,12 @@ public sealed class PhysicsWorld
                 if (b.minY > a.maxY || b.maxY < a.minY) continue;
                 if (!a.hasBody && !b.hasBody) continue;
                 if (a.gameObject == b.gameObject) continue;
+                if (a.queued && b.queued && a.minY == b.minY && a.maxY == b.maxY)
+                {
+                    // Only the next one along the line; those beyond it are its business.
+                    if (neighbourFound) continue;
+                    neighbourFound = true;
+                }
                 var first = a.id < b.id ? a : b;
                 var second = first == a ? b : a;
                 ref var last = ref seen[Cell(a, b)];
@@ -176,8 +196,14 @@ public sealed class PhysicsWorld
             {
                 var (a, b, k) = events[i];
                 if (k != kind) continue;
-                Dispatch(a, b, k);
-                Dispatch(b, a, k);
+                if (k == 0)
+                {
+                    Dispatch(a, b, 0);
+                    Dispatch(b, a, 0);
+                    continue;
+                }
+                if ((a.stayMask >> b.layer & 1) != 0) Dispatch(a, b, 1);
+                if ((b.stayMask >> a.layer & 1) != 0) Dispatch(b, a, 1);
             }
     }
 

@@ -56,6 +56,9 @@ public sealed class Running : Component
     static int spawned;
 
     Renderer? picture;
+    Collider2D? area;
+    // Layer of a train on an avoid track: a waiting train behind it still hears it.
+    const int AvoidingLayer = 1;
     // A removal is under way (removing station, coupling, leaving): nothing more is paid in.
     bool removing;
     Eki? avoidEki;
@@ -83,11 +86,26 @@ public sealed class Running : Component
         if (expressProfit && delivery != null) delivery.color = new Color(1, 0, 0, 1);
         picture = trainImage?.GetComponent<Renderer>();
         serial = ++spawned;
+        area = GetComponent<Collider2D>();
+        Listen();
+    }
+
+    /// <summary>
+    /// Tells the contact step which continuing contacts the stay handler could act on in this
+    /// state, so a crowd of held trains does not call it for every pair each step. Kept in step
+    /// with every change of the fields it reads.
+    /// </summary>
+    void Listen()
+    {
+        if (area == null) return;
+        area.layer = avoidUsing ? AvoidingLayer : 0;
+        var any = stopAtStation || (!coupleOpe && (thisCoupling || thisCoupled || (speed.X != 0 && !adjustNeed)));
+        area.stayMask = any ? -1 : !coupleOpe && adjustNeed ? 1 << AvoidingLayer : 0;
     }
 
     static int KindOf(string tag) => tag switch { "1" => 1, "2" => 2, "3" => 3, "4" => 4, _ => 5 };
 
-    static bool IsTrainTag(string tag) => tag is "1" or "2" or "3" or "4";
+    static bool IsTrainTag(string tag) => tag.Length == 1 && tag[0] is >= '1' and <= '4';
 
     public override void Update()
     {
@@ -166,6 +184,7 @@ public sealed class Running : Component
                     delivery.text = NumberText.Of(Math.Max(0, TurnOver.Parse(delivery.text) - riders));
             }
         }
+        Listen();
     }
 
     /// <summary>Customers on board: total places less free places.</summary>
@@ -225,6 +244,7 @@ public sealed class Running : Component
             HoldBehind(ahead);
         }
         if (go.tag == "Connection" && go.GetComponent<Connection>() is { } c) Join(c);
+        Listen();
     }
 
     public override void OnTriggerStay2D(Collider2D other)
@@ -239,10 +259,13 @@ public sealed class Running : Component
             // avoid track, onto the main line, restarted by another contact's end) is held too.
             if (!coupleOpe && speed.X != 0 && !adjustNeed) HoldBehind(train);
         }
-        if (!stopAtStation) return;
-        if (go.GetComponent<Eki>() is { } eki) BoardAndAlight(eki);
-        if (train != null && train.tg > tg && train.transform.position.Y > transform.position.Y && avoidUsing && !train.coupleWaiting)
-            t = 0;
+        if (stopAtStation)
+        {
+            if (go.GetComponent<Eki>() is { } eki) BoardAndAlight(eki);
+            if (train != null && train.tg > tg && train.transform.position.Y > transform.position.Y && avoidUsing && !train.coupleWaiting)
+                t = 0;
+        }
+        Listen();
     }
 
     public override void OnTriggerExit2D(Collider2D other)
@@ -263,6 +286,7 @@ public sealed class Running : Component
             removing = true;
             Destroy(gameObject, 0.26f);
         }
+        Listen();
     }
 
     public override void OnDestroy()
