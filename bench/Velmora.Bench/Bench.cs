@@ -118,13 +118,6 @@ public static class Bench
                 }
             }
             done += 30;
-            if (Environment.GetEnvironmentVariable("BENCH_DUMP") is { } dumpAt && done == int.Parse(dumpAt))
-                foreach (var tag in new[] { "1", "2", "3", "4", "5" })
-                    foreach (var t in world.TaggedObjects(tag))
-                    {
-                        var rn = t.GetComponent<Velmora.Game.Running>()!;
-                        Console.Error.WriteLine($"{tag} x={t.transform.position.X:F3} y={t.transform.position.Y:F3} len={t.GetComponent<Collider2D>()!.size.X:F2} sp={rn.speed.X} adj={rn.adjustNeed} st={rn.stopAtStation} cw={rn.coupleWaiting} cpl={rn.thisCoupled}/{rn.thisCoupling} av={rn.avoidUsing} con={rn.connecting}");
-                    }
             stage.peakTrains = Math.Max(stage.peakTrains, stage.InService());
             if (c.IsDay && stage.ResultShown) break;
         }

@@ -259,8 +259,36 @@ public sealed class World
 
     void FlushDestroys()
     {
+        if (destroyQueue.Count == 0) return;
         for (var i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
         destroyQueue.Clear();
+        Compact();
+    }
+
+    // Removed objects leave the lists in one pass after a batch of removals, keeping the order
+    // of the rest: removing each on its own would shift the long lists once per object.
+    bool compactDue;
+
+    static bool Gone(Component c) => c.gameObject.destroyed;
+
+    void Compact()
+    {
+        if (!compactDue) return;
+        compactDue = false;
+        updaters.RemoveAll(Gone);
+        fixedUpdaters.RemoveAll(Gone);
+        pendingStart.RemoveAll(Gone);
+        pendingAwake.RemoveAll(Gone);
+        dormantStart.RemoveAll(Gone);
+        dormantAwake.RemoveAll(Gone);
+        disabledStart.RemoveAll(Gone);
+        renderers.RemoveAll(Gone);
+        freshRenderers.RemoveAll(Gone);
+        canvases.RemoveAll(Gone);
+        all.RemoveAll(static o => o.destroyed);
+        roots.RemoveAll(static o => o.destroyed);
+        foreach (var list in byTag.Values) list.RemoveAll(static o => o.destroyed);
+        Physics.Compact();
     }
 
     void DestroyNow(GameObject obj)
@@ -275,13 +303,11 @@ public sealed class World
                 try { c.OnDestroy(); }
                 catch (Exception e) { Log.Error($"{obj.name}: {c.GetType().Name}.OnDestroy failed: {e}"); }
             }
-            Unregister(c);
+            if (c is Rigidbody2D or Collider2D) Physics.Removed(c);
         }
+        compactDue = true;
         Coroutines.StopAllOn(obj);
         obj.transform.parentTransform?.children.Remove(obj.transform);
-        roots.Remove(obj);
-        all.Remove(obj);
-        if (obj.tag.Length > 0 && byTag.TryGetValue(obj.tag, out var l)) l.Remove(obj);
         if (pressedButton?.gameObject == obj) pressedButton = null;
     }
 
@@ -308,6 +334,7 @@ public sealed class World
         var kept = roots.Where(r => r.persistent).ToList();
         foreach (var r in roots.ToArray())
             if (!r.persistent) DestroyNow(r);
+        Compact();
         foreach (var k in kept) Detach(k);
         return kept;
     }

@@ -118,6 +118,23 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>A removed object's body or area: its place is freed now, the lists are compacted later.</summary>
+    internal void Removed(Component c)
+    {
+        if (c is Collider2D col && col.slot >= 0) releasedSlots.Add(col.slot);
+        compactDue = true;
+    }
+
+    bool compactDue;
+
+    internal void Compact()
+    {
+        if (!compactDue) return;
+        compactDue = false;
+        bodies.RemoveAll(static b => b.gameObject.isDestroyed);
+        colliders.RemoveAll(static c => c.gameObject.isDestroyed);
+    }
+
     static void MarkBodies(GameObject go)
     {
         var has = false;
