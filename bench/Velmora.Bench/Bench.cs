@@ -13,10 +13,11 @@ public sealed record Case(string Scene, int Trains, bool Greedy)
 }
 
 /// <summary>What one timed run saw.</summary>
-public readonly record struct Run(double Wall, int Frames, int Steps, long Pairs, long Allocated, long SteadyMaxAllocated, int SteadyFrames,
+public readonly record struct Run(double Wall, double Cpu, int Frames, int Steps, long Pairs, long Allocated, long SteadyMaxAllocated, int SteadyFrames,
     int JitCompiled, string Balance, int PeakTrains, string? Failure)
 {
     public double Speed => Frames / 60.0 / Wall;
+    public double CpuSpeed => Frames / 60.0 / Cpu;
 }
 
 public sealed record Summary(List<Run> Runs, int WarmupRuns, string? Failure)
@@ -28,13 +29,14 @@ public sealed record Summary(List<Run> Runs, int WarmupRuns, string? Failure)
     }
 
     public double Speed => Median(Runs.Select(r => r.Speed));
+    public double CpuSpeed => Median(Runs.Select(r => r.CpuSpeed));
 
     public string Line(Case c)
     {
         if (Runs.Count == 0) return $"{c.Name}: FAILED {Failure}";
         var r0 = Runs[0];
         var text = string.Create(CultureInfo.InvariantCulture,
-            $"{c.Name,-30} median {Speed,7:F0} sim-s/s (runs {string.Join(" ", Runs.Select(r => r.Speed.ToString("F0", CultureInfo.InvariantCulture)))}) "
+            $"{c.Name,-30} median {Speed,7:F0} sim-s/s (runs {string.Join(" ", Runs.Select(r => r.Speed.ToString("F0", CultureInfo.InvariantCulture)))}; by thread CPU time {CpuSpeed:F0}) "
             + $"contacts/step {Median(Runs.Select(r => r.Pairs / (double)r.Steps)):F1} "
             + $"alloc/frame {Median(Runs.Select(r => r.Allocated / (double)r.Frames)):F0}B steady-frame max {Runs.Max(r => r.SteadyMaxAllocated)}B ({r0.SteadyFrames} of {r0.Frames}) "
             + $"steps {r0.Steps}/{r0.Frames} frames, jit in timed runs {Runs.Sum(r => r.JitCompiled)} after {WarmupRuns} warm-up runs, "
@@ -99,6 +101,7 @@ public static class Bench
         var steadyFrames = 0;
         var done = 0;
         var alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        var cpu0 = ThreadCpu.Seconds();
         var sw = Stopwatch.StartNew();
         while (done < frames)
         {
@@ -122,6 +125,7 @@ public static class Bench
             if (c.IsDay && stage.ResultShown) break;
         }
         sw.Stop();
+        var cpu = ThreadCpu.Seconds() - cpu0;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         var jit = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(false) - jit0);
         var steps = world.FixedStepsRun - steps0;
@@ -133,7 +137,28 @@ public static class Bench
         else if (c.IsDay && !stage.ResultShown) failure = "the day did not end";
         else if (!c.IsDay && stage.ResultShown) failure = "the day ended while timing; use fewer --seconds";
         if (World.Current != world) failure = "the scene changed while timing";
-        return new Run(sw.Elapsed.TotalSeconds, done, steps, world.Physics.PairsReported - pairs0, allocated, steadyMax, steadyFrames,
+        return new Run(sw.Elapsed.TotalSeconds, cpu, done, steps, world.Physics.PairsReported - pairs0, allocated, steadyMax, steadyFrames,
             jit, Velmora.Game.TurnOver.turnOver?.text ?? "?", stage.peakTrains, failure);
+    }
+}
+
+/// <summary>
+/// CPU time of the calling thread: on a machine shared with other builds, wall time also counts
+/// the waits for a core, and this does not.
+/// </summary>
+static class ThreadCpu
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long sec; public long nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec ts);
+
+    const int ThreadCpuClock = 3;
+
+    public static double Seconds()
+    {
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuClock, out var ts) != 0) return double.NaN;
+        return ts.sec + ts.nsec * 1e-9;
     }
 }

@@ -409,7 +409,9 @@ public sealed class World
                 for (int i = 0, n = fixedUpdaters.Count; i < n; i++)
                 {
                     var c = fixedUpdaters[i];
-                    if (Runs(c) && c.started) Safe(c, static x => x.FixedUpdate());
+                    if (!Runs(c) || !c.started) continue;
+                    try { c.FixedUpdate(); }
+                    catch (Exception e) { Failed(c, e); }
                 }
                 Physics.Step(step);
                 Time.inFixedStep = false;
@@ -429,7 +431,9 @@ public sealed class World
             for (int i = 0, n = updaters.Count; i < n; i++)
             {
                 var c = updaters[i];
-                if (Runs(c) && c.started) Safe(c, static x => x.Update());
+                if (!Runs(c) || !c.started) continue;
+                try { c.Update(); }
+                catch (Exception e) { Failed(c, e); }
             }
 
             Coroutines.Tick();
@@ -455,8 +459,10 @@ public sealed class World
     static void Safe(Component c, Action<Component> call)
     {
         try { call(c); }
-        catch (Exception e) { Log.Error($"{c.gameObject.name}: {c.GetType().Name} failed: {e}"); }
+        catch (Exception e) { Failed(c, e); }
     }
+
+    static void Failed(Component c, Exception e) => Log.Error($"{c.gameObject.name}: {c.GetType().Name} failed: {e}");
 
     void RunStarts()
     {

@@ -62,7 +62,17 @@ public sealed class PhysicsWorld
 {
     readonly List<Rigidbody2D> bodies = new();
     readonly List<Collider2D> colliders = new();
-    readonly List<Collider2D> sorted = new();
+    Box[] boxes = new Box[64];
+    static readonly Comparison<Box> ByMinX = static (a, b) => a.minX.CompareTo(b.minX);
+
+    readonly struct Box(Collider2D c)
+    {
+        public readonly float minX = c.minX, maxX = c.maxX, minY = c.minY, maxY = c.maxY;
+        public readonly Collider2D area = c;
+        public readonly GameObject owner = c.gameObject;
+        public readonly int slot = c.slot, id = c.id;
+        public readonly bool hasBody = c.hasBody, queued = c.queued;
+    }
     // Which step last saw each pair of slots overlap: one array read and write per pair and step.
     int[] seen = new int[64 * 64];
     int cap = 64;
@@ -157,45 +167,47 @@ public sealed class PhysicsWorld
             t.position += new Vector3(rb.velocity * dt, 0);
         }
 
-        // Sweep along x: only boxes whose x ranges meet are tested.
-        sorted.Clear();
+        // Sweep along x: only boxes whose x ranges meet are tested. The boxes are copied into one
+        // array, so the inner loop reads neighbouring memory rather than chasing objects.
+        var n = 0;
         foreach (var c in colliders)
         {
             if (!Live(c)) continue;
             c.ComputeBounds();
-            sorted.Add(c);
+            if (n == boxes.Length) Array.Resize(ref boxes, n * 2);
+            boxes[n++] = new Box(c);
         }
-        sorted.Sort(static (a, b) => a.minX.CompareTo(b.minX));
+        var span = boxes.AsSpan(0, n);
+        span.Sort(ByMinX);
 
         stamp++;
         (events, eventsBefore) = (eventsBefore, events);
         events.Clear();
-        var boxes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sorted);
-        for (var i = 0; i < boxes.Length; i++)
+        for (var i = 0; i < span.Length; i++)
         {
-            var a = boxes[i];
+            ref readonly var a = ref span[i];
             var neighbourFound = false;
-            for (var j = i + 1; j < boxes.Length; j++)
+            for (var j = i + 1; j < span.Length; j++)
             {
-                var b = boxes[j];
+                ref readonly var b = ref span[j];
                 if (b.minX > a.maxX) break;
                 if (b.minY > a.maxY || b.maxY < a.minY) continue;
                 if (!a.hasBody && !b.hasBody) continue;
-                if (a.gameObject == b.gameObject) continue;
+                if (a.owner == b.owner) continue;
                 if (a.queued && b.queued && a.minY == b.minY && a.maxY == b.maxY)
                 {
                     // Only the next one along the line; those beyond it are its business.
                     if (neighbourFound) continue;
                     neighbourFound = true;
                 }
-                var first = a.id < b.id ? a : b;
-                var second = first == a ? b : a;
-                ref var last = ref seen[Cell(a, b)];
+                ref var last = ref seen[a.slot < b.slot ? a.slot * cap + b.slot : b.slot * cap + a.slot];
                 var continuing = last == stamp - 1;
                 last = stamp;
-                events.Add((first, second, continuing ? 1 : 0));
+                events.Add(a.id < b.id ? (a.area, b.area, continuing ? 1 : 0) : (b.area, a.area, continuing ? 1 : 0));
             }
         }
+        // Let go of the objects until the next step.
+        span.Clear();
 
         // Ends first, then begins, then continues, whatever the boxes' order along x: a flag set
         // when one contact begins must not be cleared by another that ends in the same step.
