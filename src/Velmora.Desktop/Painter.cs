@@ -20,10 +20,22 @@ public sealed class Painter(GameFont font)
 
     public void Draw(World world, int windowWidth, int windowHeight)
     {
+        Build(world);
+        Paint(world, windowWidth, windowHeight);
+    }
+
+    /// <summary>The frame's draw list, and the glyphs its texts need.</summary>
+    public void Build(World world)
+    {
         DrawList.Build(world, items);
-        foreach (var item in items)
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
             if (item.kind == DrawKind.Text) font.Need(item.text);
         font.Refresh();
+    }
+
+    /// <summary>Draws the list <see cref="Build"/> made.</summary>
+    public void Paint(World world, int windowWidth, int windowHeight)
+    {
 
         var box = new Letterbox(windowWidth, windowHeight);
         var cam = world.camera;
@@ -124,32 +136,87 @@ public sealed class Painter(GameFont font)
 
     static int Segments(Vector2 radii) => Math.Clamp((int)((radii.X + radii.Y) * MathF.PI / 4), 12, 128);
 
+    // Circles are drawn as quads with the shapes texture, as the library draws rectangles: a run of
+    // rectangles, circles and rings then goes to the GL in one draw call, where the library's own
+    // triangle fans and lines would each start a new one.
+    float texU, texV;
+
+    void BeginQuads(RColor color, int vertices)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        var tex = Raylib.GetShapesTexture();
+        var rec = Raylib.GetShapesTextureRectangle();
+        texU = tex.Width > 0 ? (rec.X + rec.Width / 2) / tex.Width : 0;
+        texV = tex.Height > 0 ? (rec.Y + rec.Height / 2) / tex.Height : 0;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+    }
+
+    void Vertex(Vector2 p)
+    {
+        Rlgl.TexCoord2f(texU, texV);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    static void EndQuads()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // Counter-clockwise as seen on screen (y down), the order the GL layer draws front faces in.
+    static Vector2 OnEllipse(Vector2 centre, Vector2 radii, int i, int n)
+    {
+        var a = i * 2 * MathF.PI / n;
+        return centre + new Vector2(radii.X * MathF.Cos(a), -radii.Y * MathF.Sin(a));
+    }
+
     void Ellipse(Vector2 centre, Vector2 radii, RColor color)
     {
         var n = Segments(radii);
         if (fan.Length < n + 2) fan = new Vector2[n + 2];
-        fan[0] = centre;
-        // Counter-clockwise as seen on screen (y down), the order the GL layer draws front faces in.
-        for (var i = 0; i <= n; i++)
+        for (var i = 0; i <= n; i++) fan[i] = OnEllipse(centre, radii, i, n);
+        fan[n + 1] = fan[n];
+        // Each quad is two of the fan's triangles: centre, i, i+1 and centre, i+1, i+2.
+        BeginQuads(color, (n / 2 + 1) * 4);
+        for (var i = 0; i < n; i += 2)
         {
-            var a = i * 2 * MathF.PI / n;
-            fan[i + 1] = centre + new Vector2(radii.X * MathF.Cos(a), -radii.Y * MathF.Sin(a));
+            Vertex(centre);
+            Vertex(fan[i]);
+            Vertex(fan[i + 1]);
+            Vertex(fan[i + 2]);
         }
-        Raylib.DrawTriangleFan(fan, n + 2, color);
+        EndQuads();
     }
 
-    static void EllipseLine(Vector2 centre, Vector2 radii, float thickness, RColor color)
+    /// <summary>A ring of the given thickness centred on the ellipse.</summary>
+    void EllipseLine(Vector2 centre, Vector2 radii, float thickness, RColor color)
     {
         if (radii.X <= 0 || radii.Y <= 0) return;
         var n = Segments(radii);
-        var prev = centre + new Vector2(radii.X, 0);
-        for (var i = 1; i <= n; i++)
+        var half = new Vector2(thickness / 2);
+        var inner = Vector2.Max(radii - half, Vector2.Zero);
+        var outer = radii + half;
+        BeginQuads(color, n * 4);
+        for (var i = 0; i < n; i++)
         {
-            var a = i * 2 * MathF.PI / n;
-            var p = centre + new Vector2(radii.X * MathF.Cos(a), -radii.Y * MathF.Sin(a));
-            Raylib.DrawLineEx(prev, p, thickness, color);
-            prev = p;
+            Vertex(OnEllipse(centre, inner, i, n));
+            Vertex(OnEllipse(centre, outer, i, n));
+            Vertex(OnEllipse(centre, outer, i + 1, n));
+            Vertex(OnEllipse(centre, inner, i + 1, n));
         }
+        EndQuads();
+    }
+
+    // Lines of the texts with several, kept while the texts last.
+    readonly Dictionary<(string, int), string> lines = new();
+
+    string Line(string text, int start, int end)
+    {
+        if (lines.TryGetValue((text, start), out var line)) return line;
+        if (lines.Count > 1024) lines.Clear();
+        return lines[(text, start)] = text[start..end];
     }
 
     void Text(in DrawItem item, Vector2 pos, Vector2 size, float ppu)
@@ -171,7 +238,8 @@ public sealed class Painter(GameFont font)
         {
             var end = text.IndexOf('\n', start);
             if (end < 0) end = text.Length;
-            var line = text[start..end];
+            // Most texts are one line: drawn as they are, no copy made each frame.
+            var line = start == 0 && end == text.Length ? text : Line(text, start, end);
             if (line.Length > 0)
             {
                 var w = font.Width(line, px) + bold;

@@ -119,6 +119,7 @@ public sealed class RectTransform : Transform
     internal RectTransform(GameObject owner) : base(owner) { }
 
     internal void SetZ(float value) => z = value;
+    internal float Z => z;
 
     RectTransform? ParentRect => parentTransform as RectTransform;
 
