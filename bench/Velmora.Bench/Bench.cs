@@ -13,7 +13,7 @@ public sealed record Case(string Scene, int Trains, bool Greedy)
 }
 
 /// <summary>What one timed run saw.</summary>
-public readonly record struct Run(double Wall, double Cpu, int Frames, int Steps, long Pairs, long Allocated, long SteadyMaxAllocated, int SteadyFrames,
+public readonly record struct Run(double Wall, double Cpu, int Frames, int Steps, long Pairs, long Allocated, long SteadyMaxAllocated, int SteadyFrames, int SteadyZero,
     int JitCompiled, string Balance, int PeakTrains, string? Failure)
 {
     public double Speed => Frames / 60.0 / Wall;
@@ -38,7 +38,7 @@ public sealed record Summary(List<Run> Runs, int WarmupRuns, string? Failure)
         var text = string.Create(CultureInfo.InvariantCulture,
             $"{c.Name,-30} median {Speed,7:F0} sim-s/s (runs {string.Join(" ", Runs.Select(r => r.Speed.ToString("F0", CultureInfo.InvariantCulture)))}; by thread CPU time {CpuSpeed:F0}) "
             + $"contacts/step {Median(Runs.Select(r => r.Pairs / (double)r.Steps)):F1} "
-            + $"alloc/frame {Median(Runs.Select(r => r.Allocated / (double)r.Frames)):F0}B steady-frame max {Runs.Max(r => r.SteadyMaxAllocated)}B ({r0.SteadyFrames} of {r0.Frames}) "
+            + $"alloc/frame {Median(Runs.Select(r => r.Allocated / (double)r.Frames)):F0}B steady frames {r0.SteadyFrames} of {r0.Frames}, {r0.SteadyZero} at 0B, the others at most {Runs.Max(r => r.SteadyMaxAllocated)}B "
             + $"steps {r0.Steps}/{r0.Frames} frames, jit in timed runs {Runs.Sum(r => r.JitCompiled)} after {WarmupRuns} warm-up runs, "
             + $"peakTrains {r0.PeakTrains} balance {r0.Balance}");
         return Failure == null ? text : text + " FAILED " + Failure;
@@ -99,6 +99,7 @@ public static class Bench
         var jit0 = System.Runtime.JitInfo.GetCompiledMethodCount(false);
         long steadyMax = 0;
         var steadyFrames = 0;
+        var steadyZero = 0;
         var done = 0;
         var alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var cpu0 = ThreadCpu.Seconds();
@@ -117,6 +118,7 @@ public static class Bench
                 if (k > 0 && world.AllObjects.Count == count)
                 {
                     steadyFrames++;
+                    if (took == 0) steadyZero++;
                     steadyMax = Math.Max(steadyMax, took);
                 }
             }
@@ -137,7 +139,7 @@ public static class Bench
         else if (c.IsDay && !stage.ResultShown) failure = "the day did not end";
         else if (!c.IsDay && stage.ResultShown) failure = "the day ended while timing; use fewer --seconds";
         if (World.Current != world) failure = "the scene changed while timing";
-        return new Run(sw.Elapsed.TotalSeconds, cpu, done, steps, world.Physics.PairsReported - pairs0, allocated, steadyMax, steadyFrames,
+        return new Run(sw.Elapsed.TotalSeconds, cpu, done, steps, world.Physics.PairsReported - pairs0, allocated, steadyMax, steadyFrames, steadyZero,
             jit, Velmora.Game.TurnOver.turnOver?.text ?? "?", stage.peakTrains, failure);
     }
 }

@@ -46,11 +46,15 @@ public sealed class Stage
     {
         var at = new Vector2(g.XStartAdjust - 9.4f, g.YStartAdjust + 0.65f);
         foreach (var tag in EntranceTags)
-            foreach (var t in World.TaggedObjects(tag))
+        {
+            var list = World.TaggedObjects(tag);
+            for (var i = 0; i < list.Count; i++)
             {
+                var t = list[i];
                 var p = t.transform.position;
                 if (t.activeInHierarchy && MathF.Abs(p.Y - at.Y) < 0.3f && MathF.Abs(p.X - at.X) < 2f) return false;
             }
+        }
         return true;
     }
 

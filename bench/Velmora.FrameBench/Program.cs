@@ -10,13 +10,15 @@ using Velmora.Game;
 // Frame times of the window path with N trains in service inside a running day: the frame update,
 // the draw list, and the drawing (painting plus the buffer swap, where a software GL rasterises).
 // Needs a display; on a machine without one: xvfb-run -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Velmora.FrameBench -- [options]
-//   --trains N (100)  --frames F timed frames (600)  --scene S (OdakyuOdawara)  --multisampling auto|on|off (auto)  --size WxH (1280x720)
+//   --trains N (100)  --frames F timed frames (600)  --scene S (OdakyuOdawara)  --multisampling auto|on|off (auto)
+//   --size WxH (1280x720)  --screenshot PATH.png (the last frame)
 
 var trains = 100;
 var frames = 600;
 var scene = "OdakyuOdawara";
 var multisampling = "auto";
 var (width, height) = (1280, 720);
+string? screenshot = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -25,6 +27,7 @@ for (var i = 0; i < args.Length; i++)
         case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--scene": scene = args[++i]; break;
         case "--multisampling": multisampling = args[++i]; break;
+        case "--screenshot": screenshot = args[++i]; break;
         case "--size":
             var wh = args[++i].Split('x');
             (width, height) = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
@@ -48,7 +51,7 @@ if (!WindowRun.OpenWindow(width, height, multisampling)) return 1;
 // As fast as it goes: the frame limit would only add sleeps.
 Raylib.SetTargetFPS(0);
 var renderer = GlRenderer.Name() ?? "unknown";
-var font = new GameFont(fontPath, metrics, Localization.AllTexts());
+var font = new GameFont(fontPath, metrics, WindowRun.SelectedLocaleTexts());
 var painter = new Painter(font);
 var exit = 0;
 try
@@ -58,6 +61,7 @@ try
     var host = stage.host;
 
     var paint = new List<double>();
+    var steadyZero = 0;
     void Frame(List<double>? update, List<double>? build, List<double>? draw, ref long steadyMax, ref int steady, int k)
     {
         var count = world.AllObjects.Count;
@@ -81,6 +85,7 @@ try
         if (update != null && k > 0 && world.AllObjects.Count == count)
         {
             steady++;
+            if (took == 0) steadyZero++;
             steadyMax = Math.Max(steadyMax, took);
         }
     }
@@ -96,6 +101,7 @@ try
     }
 
     paint.Clear();
+    steadyZero = 0;
     var up = new List<double>(); var bl = new List<double>(); var dr = new List<double>();
     long steadyMax = 0;
     var steady = 0;
@@ -106,9 +112,20 @@ try
     {
         if (f % 30 == 0) stage.TopUp(trains);
         Frame(up, bl, dr, ref steadyMax, ref steady, f % 30);
+        stage.peakTrains = Math.Max(stage.peakTrains, stage.InService());
         if (Raylib.WindowShouldClose()) break;
     }
     var alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+    if (screenshot != null)
+    {
+        Raylib.BeginDrawing();
+        painter.Draw(world, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        Raylib.ExportImage(image, screenshot);
+        Raylib.UnloadImage(image);
+    }
     var steps = world.FixedStepsRun - steps0;
     var expected = up.Count * 5 / 6;
 
@@ -124,12 +141,14 @@ try
     Console.WriteLine($"update            {Pair(up)}");
     Console.WriteLine($"draw list         {Pair(bl)}");
     Console.WriteLine($"update+draw list  {Pair(both)}");
-    Console.WriteLine($"drawing           {Pair(dr)}  ({painter.ItemsDrawn} items)");
+    Console.WriteLine($"drawing           {Pair(dr)}  ({painter.ItemsDrawn} items; glyph atlases shapes are drawn from: {painter.SharedAtlases})");
     Console.WriteLine($"whole frame       {Pair(whole)}");
     Console.WriteLine($"  of the drawing, painting before the swap {Pair(paint)}");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"allocated {alloc / (double)up.Count:F0} B/frame; steady frames {steady} of {up.Count}, the most one of them allocated {steadyMax} B"));
-    Console.WriteLine($"resident {Resident("VmRSS")}, peak {Resident("VmHWM")}; {steps} fixed steps ran (expected {expected})");
+        $"allocated {alloc / (double)up.Count:F0} B/frame; steady frames (none spawned or removed) {steady} of {up.Count}, {steadyZero} of them allocated 0 B, the others at most {steadyMax} B (label texts that changed)"));
+    var gc = GC.GetGCMemoryInfo();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"resident {Resident("VmRSS")}, peak {Resident("VmHWM")} (managed heap {gc.HeapSizeBytes / 1048576.0:F1} MiB, committed {gc.TotalCommittedBytes / 1048576.0:F1} MiB); {steps} fixed steps ran (expected {expected})"));
     if (steps < expected - 1 || stage.ResultShown) { Console.WriteLine("FAILED: the day was not running while timed"); exit = 1; }
 }
 finally

@@ -17,6 +17,16 @@ public sealed class Painter(GameFont font)
     (int x, int y, int w, int h) scissor;
 
     public int ItemsDrawn => items.Count;
+    /// <summary>Glyph atlases that shapes are drawn from as well (those with the white corner).</summary>
+    public int SharedAtlases
+    {
+        get
+        {
+            var n = 0;
+            foreach (var p in whitePatches.Values) if (p != null) n++;
+            return n;
+        }
+    }
 
     public void Draw(World world, int windowWidth, int windowHeight)
     {
@@ -39,6 +49,7 @@ public sealed class Painter(GameFont font)
 
         var box = new Letterbox(windowWidth, windowHeight);
         var cam = world.camera;
+        StartShapes();
         Raylib.ClearBackground(Bars);
         var picture = PixelRect(box.X, box.Y, box.Width, box.Height);
         Raylib.DrawRectangle(picture.x, picture.y, picture.w, picture.h, Convert(cam.background));
@@ -62,6 +73,55 @@ public sealed class Painter(GameFont font)
             else Text(item, pos, size, ppu);
         }
         Raylib.EndScissorMode();
+        Raylib.SetShapesTexture(plainTexture, plainRect);
+    }
+
+    // Shapes are drawn from the glyph atlas of the last text, from the white patch the library
+    // leaves in a corner of every atlas: shapes and texts then share one texture, and a label
+    // between two shapes does not split the frame into more draw calls.
+    Texture2D plainTexture;
+    Rectangle plainRect;
+    bool plainKnown;
+    readonly Dictionary<uint, Rectangle?> whitePatches = new();
+    int fontReloads = -1;
+
+    void StartShapes()
+    {
+        if (!plainKnown)
+        {
+            plainTexture = Raylib.GetShapesTexture();
+            plainRect = Raylib.GetShapesTextureRectangle();
+            plainKnown = true;
+        }
+        Raylib.SetShapesTexture(plainTexture, plainRect);
+        if (fontReloads != font.Reloads) { whitePatches.Clear(); fontReloads = font.Reloads; }
+    }
+
+    void ShapesFrom(Texture2D atlas)
+    {
+        if (!whitePatches.TryGetValue(atlas.Id, out var patch)) whitePatches[atlas.Id] = patch = WhitePatch(atlas);
+        if (patch is { } r) Raylib.SetShapesTexture(atlas, r);
+    }
+
+    /// <summary>The middle of the atlas's white 3 x 3 corner (bottom right), or null when it has none.</summary>
+    static Rectangle? WhitePatch(Texture2D atlas)
+    {
+        if (atlas.Width < 3 || atlas.Height < 3) return null;
+        var image = Raylib.LoadImageFromTexture(atlas);
+        try
+        {
+            for (var y = atlas.Height - 3; y < atlas.Height; y++)
+                for (var x = atlas.Width - 3; x < atlas.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return null;
+                }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        return new Rectangle(atlas.Width - 2, atlas.Height - 2, 1, 1);
     }
 
     void SetScissor((int x, int y, int w, int h) r)
@@ -251,6 +311,7 @@ public sealed class Painter(GameFont font)
                 };
                 // Whole pixels keep glyphs from smearing across two columns.
                 var at = new Vector2(MathF.Round(x), MathF.Round(y));
+                ShapesFrom(font.AtlasFor(px));
                 font.DrawLine(line, at, px, color);
                 if (bold > 0) font.DrawLine(line, at + new Vector2(bold, 0), px, color);
             }

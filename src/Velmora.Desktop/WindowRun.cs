@@ -38,7 +38,7 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
             if (!OpenWindow()) return Program.ExitFailure;
             try
             {
-                font = new GameFont(fontPath, metrics, Localization.AllTexts());
+                font = new GameFont(fontPath, metrics, SelectedLocaleTexts());
                 painter = new Painter(font);
                 if (options.Driver)
                 {
@@ -115,6 +115,17 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
         }
         Raylib.SetWindowMinSize(320, 180);
         return true;
+    }
+
+    /// <summary>
+    /// The texts of the chosen language: the glyph atlases start with these only (a few hundred
+    /// kanji more would double them); texts of another language add their glyphs when first drawn.
+    /// </summary>
+    public static IEnumerable<string> SelectedLocaleTexts()
+    {
+        foreach (var table in Localization.Tables.Values)
+            foreach (var key in table.Keys)
+                if (table.Get(key, Localization.SelectedLocale) is { } text) yield return text;
     }
 
     void Frame()

@@ -44,14 +44,13 @@ public static class DrawList
         public readonly int index = index;
     }
 
-    struct ByOrder : IComparer<Keyed>
+    // Creation order breaks ties, so the order is total and the sort stable. A cached delegate:
+    // sorting with a comparer object would wrap it anew every frame.
+    static readonly Comparison<Keyed> ByOrder = static (a, b) =>
     {
-        public readonly int Compare(Keyed a, Keyed b)
-        {
-            var c = a.r.sortingOrder.CompareTo(b.r.sortingOrder);
-            return c != 0 ? c : a.index.CompareTo(b.index);
-        }
-    }
+        var c = a.r.sortingOrder.CompareTo(b.r.sortingOrder);
+        return c != 0 ? c : a.index.CompareTo(b.index);
+    };
 
     public static void Build(World world, List<DrawItem> into)
     {
@@ -66,7 +65,7 @@ public static class DrawList
             if (r.enabled && r.gameObject.activeInHierarchy) keyed[n++] = new Keyed(r, i);
         }
         var span = keyed.AsSpan(0, n);
-        span.Sort(new ByOrder());
+        span.Sort(ByOrder);
         foreach (ref readonly var k in span)
         {
             var r = k.r;

@@ -373,19 +373,25 @@ public sealed class Running : Component
     {
         var x = transform.position.X;
         if (x < -4.7f) stopTime = avoidStopTime;
+        var world = World.Current!;
         for (var j = tg + 1; j <= 4; j++)
         {
-            var trains = GameObject.FindGameObjectsWithTag(KindTags[j]);
-            if (trains.Length == 0) continue;
+            if (world.CountWithTag(KindTags[j]) == 0) continue;
             var c = -20f;
-            foreach (var tr in trains)
+            var trains = world.TaggedObjects(KindTags[j]);
+            for (var i = 0; i < trains.Count; i++)
             {
+                var tr = trains[i];
+                if (!tr.activeInHierarchy) continue;
                 var tx = tr.transform.position.X;
                 if (tx < x && tx > x - 4.9f && tx > c) c = tx;
             }
             var stops = 0;
-            foreach (var m in GameObject.FindGameObjectsWithTag(MarkerTags[j]))
+            var markers = world.TaggedObjects(MarkerTags[j]);
+            for (var i = 0; i < markers.Count; i++)
             {
+                var m = markers[i];
+                if (!m.activeInHierarchy) continue;
                 var mx = m.transform.position.X;
                 if (mx > c + 0.1f && mx < x - 0.1f) stops++;
             }
