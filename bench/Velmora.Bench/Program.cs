@@ -6,11 +6,12 @@ using Velmora.Game;
 
 // Headless throughput inside a running day: simulated seconds per wall-clock second.
 //   dotnet run -c Release --project bench/Velmora.Bench -- [--suite] [--scene S] [--trains N[,N...]] [--day [--greedy]]
-//       [--runs R] [--seconds S] [--mode express|normal] [--seed N]
+//       [--runs R] [--seconds S] [--mode express|normal] [--seed N] [--queued-trains]
 // --trains keeps N trains in service for S simulated seconds (default 60) of a day that is running;
 // --day plays whole days; --suite runs 10 to 200 trains on OdakyuOdawara and both players' days on three stages.
 // Every case is run until a whole run compiles no new method (tiered compilation has settled),
-// then R times (default 5) timed; the median is reported. A timed run where the fixed steps did
+// then R times (default 5) timed; the median is reported. --queued-trains tries the rule where a
+// train touches only its neighbours on its line (not what the game plays). A timed run where the fixed steps did
 // not keep up with the frames (a stopped clock) fails the benchmark.
 
 var scenes = new List<string>();
@@ -35,6 +36,7 @@ for (var i = 0; i < args.Length; i++)
         case "--day": day = true; break;
         case "--greedy": greedy = true; break;
         case "--suite": suite = true; break;
+        case "--queued-trains": Stage.QueueTrains = true; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }

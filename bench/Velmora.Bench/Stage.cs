@@ -15,6 +15,11 @@ public sealed class Stage
     readonly List<(TrainGenerator g, GameObject t)> templates = new();
     readonly Random rng = new(99);
     public int peakTrains;
+    /// <summary>
+    /// Trial of another rule: a train's area touches only its neighbours on its line. Faster with
+    /// crowds, but it plays days differently (other balances), so the game does not use it.
+    /// </summary>
+    public static bool QueueTrains;
 
     /// <summary>Loads the scene afresh with the random source reseeded, so every run plays the same day.</summary>
     public Stage(string scene, int seed)
@@ -28,7 +33,11 @@ public sealed class Stage
                 if (c is TrainGenerator g) generators.Add(g);
         if (generators.Count == 0) throw new InvalidOperationException($"{scene} has no dispatch controls");
         foreach (var g in generators)
-            if (g.obj != null) templates.Add((g, g.obj));
+            if (g.obj != null)
+            {
+                templates.Add((g, g.obj));
+                if (QueueTrains && g.obj.GetComponent<Collider2D>() is { } area) area.queued = true;
+            }
     }
 
     public static World World => World.Current!;

@@ -63,7 +63,15 @@ public sealed class PhysicsWorld
     readonly List<Rigidbody2D> bodies = new();
     readonly List<Collider2D> colliders = new();
     Box[] boxes = new Box[64];
-    static readonly Comparison<Box> ByMinX = static (a, b) => a.minX.CompareTo(b.minX);
+    Box[] unsorted = new Box[64];
+    Key[] keys = new Key[64];
+    static readonly Comparison<Key> ByMinX = static (a, b) => a.minX.CompareTo(b.minX);
+
+    readonly struct Key(float minX, int index)
+    {
+        public readonly float minX = minX;
+        public readonly int index = index;
+    }
 
     readonly struct Box(Collider2D c)
     {
@@ -174,11 +182,21 @@ public sealed class PhysicsWorld
         {
             if (!Live(c)) continue;
             c.ComputeBounds();
-            if (n == boxes.Length) Array.Resize(ref boxes, n * 2);
-            boxes[n++] = new Box(c);
+            if (n == boxes.Length)
+            {
+                Array.Resize(ref boxes, n * 2);
+                Array.Resize(ref keys, n * 2);
+                Array.Resize(ref unsorted, n * 2);
+            }
+            unsorted[n] = new Box(c);
+            keys[n] = new Key(c.minX, n);
+            n++;
         }
+        // Small keys sort faster than whole boxes, in the very same order: the sort compares x alone.
+        keys.AsSpan(0, n).Sort(ByMinX);
+        for (var k = 0; k < n; k++) boxes[k] = unsorted[keys[k].index];
+        unsorted.AsSpan(0, n).Clear();
         var span = boxes.AsSpan(0, n);
-        span.Sort(ByMinX);
 
         stamp++;
         (events, eventsBefore) = (eventsBefore, events);
