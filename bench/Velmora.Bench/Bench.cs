@@ -140,7 +140,7 @@ public static class Bench
         else if (!c.IsDay && stage.ResultShown) failure = "the day ended while timing; use fewer --seconds";
         if (World.Current != world) failure = "the scene changed while timing";
         return new Run(sw.Elapsed.TotalSeconds, cpu, done, steps, world.Physics.PairsReported - pairs0, allocated, steadyMax, steadyFrames, steadyZero,
-            jit, Velmora.Game.TurnOver.turnOver?.text ?? "?", stage.peakTrains, failure);
+            jit, Velmora.Game.Economy.TurnOver.turnOver?.text ?? "?", stage.peakTrains, failure);
     }
 }
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using Velmora.Bench;
 using Velmora.Engine;
 using Velmora.Game;
+using Velmora.Game.GameData;
 
 // Headless throughput inside a running day: simulated seconds per wall-clock second.
 //   dotnet run -c Release --project bench/Velmora.Bench -- [--suite] [--scene S] [--trains N[,N...]] [--day [--greedy]]
@@ -36,7 +37,7 @@ for (var i = 0; i < args.Length; i++)
         case "--day": day = true; break;
         case "--greedy": greedy = true; break;
         case "--suite": suite = true; break;
-        case "--queued-trains": Stage.QueueTrains = true; break;
+        case "--queued-trains": Stage.queueTrains = true; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
-using Velmora.Game;
+using Velmora.Game.Economy;
+using Velmora.Game.Stage;
 
 namespace Velmora.Bench;
 
@@ -19,7 +20,7 @@ public sealed class Stage
     /// Trial of another rule: a train's area touches only its neighbours on its line. Faster with
     /// crowds, but it plays days differently (other balances), so the game does not use it.
     /// </summary>
-    public static bool QueueTrains;
+    public static bool queueTrains;
 
     /// <summary>Loads the scene afresh with the random source reseeded, so every run plays the same day.</summary>
     public Stage(string scene, int seed)
@@ -36,7 +37,7 @@ public sealed class Stage
             if (g.obj != null)
             {
                 templates.Add((g, g.obj));
-                if (QueueTrains && g.obj.GetComponent<Collider2D>() is { } area) area.queued = true;
+                if (queueTrains && g.obj.GetComponent<Collider2D>() is { } area) area.queued = true;
             }
     }
 
@@ -51,7 +52,7 @@ public sealed class Stage
 
     public bool ResultShown => World.Find("ResultPanel") != null;
 
-    bool EntranceClear(TrainGenerator g)
+    static bool EntranceClear(TrainGenerator g)
     {
         var at = new Vector2(g.XStartAdjust - 9.4f, g.YStartAdjust + 0.65f);
         foreach (var tag in EntranceTags)
@@ -90,7 +91,7 @@ public sealed class Stage
         {
             var (g, t) = templates[rng.Next(templates.Count)];
             var run = t.GetComponent<Running>();
-            if (run?.capacity != null) run.capacity.text = g.buttonCapacityCars!.text;
+            if (run?.capacity != null) run.places = g.cars;
             var x = (float)(rng.NextDouble() * 17 - 9.4);
             World.Instantiate(t, new Vector3(g.XStartAdjust + x, g.YStartAdjust + 0.65f, 0), Quaternion.Identity);
         }

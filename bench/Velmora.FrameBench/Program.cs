@@ -6,6 +6,7 @@ using Velmora.Desktop;
 using Velmora.Engine;
 using Velmora.Engine.Text;
 using Velmora.Game;
+using Velmora.Game.GameData;
 
 // Frame times of the window path with N trains in service inside a running day: the frame update,
 // the draw list, and the drawing (painting plus the buffer swap, where a software GL rasterises).

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using Velmora.Engine;
 using Velmora.Engine.Text;
-using Velmora.Game;
+using Velmora.Game.GameData;
 
 namespace Velmora.Desktop;
 
@@ -15,9 +15,8 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
     readonly Host host = new();
     readonly WindowInput input = new();
     RaylibAudio? audio;
-    GameFont? font;
     Painter? painter;
-    CommandQueue? commands;
+    CommandReader? commands;
     Driver? driver;
     bool quit;
 
@@ -38,11 +37,11 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
             if (!OpenWindow()) return Program.ExitFailure;
             try
             {
-                font = new GameFont(fontPath, metrics, SelectedLocaleTexts());
+                using var font = new GameFont(fontPath, metrics, SelectedLocaleTexts());
                 painter = new Painter(font);
                 if (options.Driver)
                 {
-                    commands = new CommandQueue();
+                    commands = new CommandReader();
                     commands.Start();
                     driver = new Driver(this);
                     Log.Info($"velmora: window, driver ready, scene {SceneManager.ActiveSceneName}");
@@ -57,7 +56,6 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
             }
             finally
             {
-                font?.Dispose();
                 Raylib.CloseWindow();
             }
         }

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Velmora.Engine;
 using Velmora.Game.Platform;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Results;
 
 /// <summary>
 /// Sends one score record per finished day to the cloud data store. A record the store could not

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Stage;
 
 /// <summary>
 /// A train: runs right along its track on its 2D body, stops where its kind stops, holds behind
@@ -41,7 +41,8 @@ public sealed class Running : Component
     public TextLabel? delivery;
     public Connection? connection;
     public Rigidbody2D? rigid;
-    public string originalCapa = "0";
+    /// <summary>Places the train has in all (a car holds one customer); free places are <see cref="places"/>.</summary>
+    public int originalCapa;
     public string mode = "normal";
     public GameObject? board;
     public Running? coupledRunning;
@@ -51,8 +52,6 @@ public sealed class Running : Component
     public GetOffBalloon? getOffBalloon;
 
     public const string Express = "express";
-    static readonly string[] KindTags = { "", "1", "2", "3", "4", "5" };
-    static readonly string[] MarkerTags = { "", "", "JunkyuStation", "KyukoStation", "TokkyuStation" };
     static int spawned;
 
     Renderer? picture;
@@ -67,14 +66,42 @@ public sealed class Running : Component
 
     public bool isRemoving => removing;
 
+    /// <summary>Trains are numbered afresh in a new process.</summary>
+    internal static void ResetForNewProcess() => spawned = 0;
+
+    int freePlaces;
+    int fareOnBoard;
+
+    /// <summary>Free places. The capacity label shows them; only this writes it.</summary>
+    public int places
+    {
+        get => freePlaces;
+        set
+        {
+            freePlaces = value;
+            if (capacity != null) capacity.text = NumberText.Of(value);
+        }
+    }
+
+    /// <summary>The fare collected on board (express mode) or the template's amount (standard mode); the delivery label shows it.</summary>
+    public int fare
+    {
+        get => fareOnBoard;
+        set
+        {
+            fareOnBoard = value;
+            if (delivery != null) delivery.text = NumberText.Of(value);
+        }
+    }
+
     public override void Start()
     {
         board = GameObject.FindWithTag("Board");
-        tg = KindOf(gameObject.tag);
+        tg = TrainKind.OfTag(gameObject.tag).number;
         rigid = GetComponent<Rigidbody2D>();
         originalSpeed = speed;
         if (rigid != null) rigid.velocity = new Vector2(speed.X, speed.Y);
-        originalCapa = capacity?.text ?? "0";
+        originalCapa = capacity == null ? 0 : places;
         if (GameObject.FindWithTag("Transfer")?.GetComponent<TransferType>() is { } types)
         {
             thisCoupled = types.connectedTypes.Contains(tg);
@@ -103,10 +130,6 @@ public sealed class Running : Component
         area.stayMask = any ? -1 : !coupleOpe && adjustNeed ? 1 << AvoidingLayer : 0;
     }
 
-    static int KindOf(string tag) => tag switch { "1" => 1, "2" => 2, "3" => 3, "4" => 4, _ => 5 };
-
-    static bool IsTrainTag(string tag) => tag.Length == 1 && tag[0] is >= '1' and <= '4';
-
     public override void Update()
     {
         var dt = Time.deltaTime;
@@ -119,7 +142,7 @@ public sealed class Running : Component
             if (!removing)
             {
                 removing = true;
-                if (mode == Express && tg != 5 && delivery != null) BoardPop(delivery.text);
+                if (mode == Express && tg != 5 && delivery != null) BoardPop(fare);
             }
         }
 
@@ -131,7 +154,7 @@ public sealed class Running : Component
             speed = Vector3.Zero;
             if (rigid != null) rigid.velocity = Vector2.Zero;
             stopAtStation = true;
-            if (getOffBalloon != null && capacity != null && capacity.text != originalCapa)
+            if (getOffBalloon != null && capacity != null && places != originalCapa)
             {
                 getOffBalloon.ActiveBalloon();
                 getOffBalloon = null;
@@ -170,28 +193,27 @@ public sealed class Running : Component
             }
         }
 
-        if (capacity != null) capacity.enabled = capacity.text != "0";
+        if (capacity != null) capacity.enabled = places != 0;
 
         if (mode == Express && tg != 5 && delivery != null)
         {
-            delivery.enabled = delivery.text != "0";
+            delivery.enabled = fare != 0;
             ridingTime += dt;
             if (ridingTime > 1)
             {
                 ridingTime = 0;
                 var riders = Math.Max(0, Riders);
-                if (riders > 0)
-                    delivery.text = NumberText.Of(Math.Max(0, TurnOver.Parse(delivery.text) - riders));
+                if (riders > 0) fare = Fares.Decay(fare, riders);
             }
         }
         Listen();
     }
 
     /// <summary>Customers on board: total places less free places.</summary>
-    public int Riders => TurnOver.Parse(originalCapa) - (capacity == null ? 0 : TurnOver.Parse(capacity.text));
+    public int Riders => originalCapa - (capacity == null ? 0 : places);
 
-    /// <summary>Pays an amount (integer text) into the balance and floats it up from the board.</summary>
-    public void BoardPop(string popText)
+    /// <summary>Pays an amount into the balance and floats it up from the board.</summary>
+    public void BoardPop(int amount)
     {
         if (deliveryPop != null && board != null)
         {
@@ -199,12 +221,12 @@ public sealed class Running : Component
             if (pop.rectTransform != null) pop.rectTransform.anchoredPosition = Vector2.Zero;
             if (pop.GetComponent<DeliveryPopMover>()?.dPoint is { } label)
             {
-                label.text = "+" + popText;
+                label.text = "+" + NumberText.Of(amount);
                 if (delivery != null) label.color = delivery.color;
             }
         }
         audioSource?.PlayOneShot();
-        TurnOver.FareUp(TurnOver.Parse(popText));
+        TurnOver.FareUp(amount);
     }
 
     void Couple()
@@ -217,9 +239,9 @@ public sealed class Running : Component
             coupledRunning = null;
             return;
         }
-        if (delivery != null) w.delivery.text = NumberText.Of(TurnOver.Parse(w.delivery.text) + TurnOver.Parse(delivery.text));
-        if (capacity != null) w.capacity.text = NumberText.Of(TurnOver.Parse(w.capacity.text) + TurnOver.Parse(capacity.text));
-        w.originalCapa = NumberText.Of(TurnOver.Parse(w.originalCapa) + TurnOver.Parse(originalCapa));
+        if (delivery != null) w.fare += fare;
+        if (capacity != null) w.places += places;
+        w.originalCapa += originalCapa;
         if (tg != LineNumber.coupleWaitingTG && thisCoupling)
         {
             w.coupleWaiting = false;
@@ -238,7 +260,7 @@ public sealed class Running : Component
     {
         var go = other.gameObject;
         if (go.GetComponent<Eki>() is { } eki && MarkerActive(eki, tg)) StopYotei(eki);
-        if (IsTrainTag(go.tag) && go.GetComponent<Running>() is { } ahead)
+        if (TrainKind.IsServiceTag(go.tag) && go.GetComponent<Running>() is { } ahead)
         {
             Catch(ahead);
             HoldBehind(ahead);
@@ -250,7 +272,7 @@ public sealed class Running : Component
     public override void OnTriggerStay2D(Collider2D other)
     {
         var go = other.gameObject;
-        var train = IsTrainTag(go.tag) ? go.GetComponent<Running>() : null;
+        var train = TrainKind.IsServiceTag(go.tag) ? go.GetComponent<Running>() : null;
         if (train != null && !coupleOpe)
         {
             Catch(train);
@@ -282,7 +304,7 @@ public sealed class Running : Component
         }
         if (eki != null && !removing && eki.EkiDestroys.Contains(tg))
         {
-            if (eki.profitPop && delivery != null) BoardPop(delivery.text);
+            if (eki.profitPop && delivery != null) BoardPop(fare);
             removing = true;
             Destroy(gameObject, 0.26f);
         }
@@ -376,9 +398,10 @@ public sealed class Running : Component
         var world = World.Current!;
         for (var j = tg + 1; j <= 4; j++)
         {
-            if (world.CountWithTag(KindTags[j]) == 0) continue;
+            var faster = TrainKind.Of(j);
+            if (world.CountWithTag(faster.tag) == 0) continue;
             var c = -20f;
-            var trains = world.TaggedObjects(KindTags[j]);
+            var trains = world.TaggedObjects(faster.tag);
             for (var i = 0; i < trains.Count; i++)
             {
                 var tr = trains[i];
@@ -387,7 +410,7 @@ public sealed class Running : Component
                 if (tx < x && tx > x - 4.9f && tx > c) c = tx;
             }
             var stops = 0;
-            var markers = world.TaggedObjects(MarkerTags[j]);
+            var markers = world.TaggedObjects(faster.markerTag);
             for (var i = 0; i < markers.Count; i++)
             {
                 var m = markers[i];
@@ -403,60 +426,54 @@ public sealed class Running : Component
     {
         if (eki.customer == null || capacity == null) return;
         var transfer = eki.transferFroms.Contains(gameObject.tag);
-        var waiting = TurnOver.Parse(eki.customer.text);
-        var free = TurnOver.Parse(capacity.text);
+        var waiting = eki.waiting;
+        var free = places;
         var ride = Math.Min(free, waiting);
         var express = mode == Express;
 
         if (ride > 0 && !transfer)
         {
-            eki.customer.text = NumberText.Of(waiting - ride);
-            capacity.text = NumberText.Of(free - ride);
+            eki.waiting = waiting - ride;
+            places = free - ride;
             if (express)
             {
                 var share = 0;
                 if (eki.fareShown && eki.fare != null)
                 {
-                    var pool = TurnOver.Parse(eki.fare.text);
-                    share = (int)((long)pool * ride / waiting);
-                    eki.fare.text = NumberText.Of(pool - share);
+                    var pool = eki.farePool;
+                    share = Fares.Share(pool, ride, waiting);
+                    eki.farePool = pool - share;
                 }
                 var tokkyuShare = 0;
                 var tokkyu = eki.tokkyuShown && eki.tokkyuFare != null;
                 if (tokkyu)
                 {
-                    var pool = TurnOver.Parse(eki.tokkyuFare!.text);
-                    tokkyuShare = (int)((long)pool * ride / waiting);
-                    eki.tokkyuFare.text = NumberText.Of(pool - tokkyuShare);
+                    var pool = eki.tokkyuPool;
+                    tokkyuShare = Fares.Share(pool, ride, waiting);
+                    eki.tokkyuPool = pool - tokkyuShare;
                 }
                 if (tg != 5 && delivery != null)
-                    delivery.text = NumberText.Of(TurnOver.Parse(delivery.text) + (expressProfit && tokkyu ? tokkyuShare : share));
+                    fare += expressProfit && tokkyu ? tokkyuShare : share;
             }
-            switch (tg)
-            {
-                case 1: TotalCounter.AddTotalLocalCustomers(ride); break;
-                case 2: TotalCounter.AddTotalJunkyuCustomers(ride); break;
-                case 3: TotalCounter.AddTotalKyukoCustomers(ride); break;
-                case 4: TotalCounter.AddTotalTokkyuCustomers(ride); break;
-            }
+            if (tg <= 4) TrainKind.Of(tg).customers += ride;
         }
 
         if (transfer)
         {
-            var riders = TurnOver.Parse(originalCapa) - free;
+            var riders = Riders;
             if (riders != 0)
             {
-                eki.customer.text = NumberText.Of(waiting + riders);
-                capacity.text = NumberText.Of(free + riders);
+                eki.waiting = waiting + riders;
+                places = free + riders;
             }
             if (express && delivery != null)
             {
-                var d = TurnOver.Parse(delivery.text);
+                var d = fare;
                 if (d != 0 || riders != 0)
                 {
-                    if (eki.fareShown && eki.fare != null) eki.fare.text = NumberText.Of(TurnOver.Parse(eki.fare.text) + d);
-                    if (eki.tokkyuShown && eki.tokkyuFare != null) eki.tokkyuFare.text = NumberText.Of(TurnOver.Parse(eki.tokkyuFare.text) + riders * 20 + d);
-                    delivery.text = "0";
+                    if (eki.fareShown && eki.fare != null) eki.farePool += d;
+                    if (eki.tokkyuShown && eki.tokkyuFare != null) eki.tokkyuPool += riders * 20 + d;
+                    fare = 0;
                 }
             }
         }
