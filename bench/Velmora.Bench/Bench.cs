@@ -47,26 +47,27 @@ public sealed record Summary(List<Run> Runs, int WarmupRuns, string? Failure)
 
 public static class Bench
 {
-    const int MaxWarmupRuns = 30;
-    // The runtime waits for a quiet while before it moves hot code up a tier, and a few rarely
-    // reached methods keep compiling late; the speed settles after three or four runs.
-    const int MinWarmupRuns = 3;
+    // The runtime moves hot code up a tier only after a quiet while, and a few rarely reached
+    // methods keep compiling late: short runs of a small stage kept climbing for a second or more.
+    const double MinWarmupSeconds = 2;
+    const double MaxWarmupSeconds = 20;
     // Settling before timing: the stage fills up and the opening band has gone.
     const double SettleSeconds = 20;
 
     public static Summary Measure(Case c, int runs, double seconds, int seed)
     {
-        // Warm up on the very same case until a whole run compiles nothing new and runs as fast as
-        // the one before it: by then the hot code is in its optimised tier.
+        // Warm up on the very same case for two seconds at least, and until a whole run compiles
+        // nothing new and runs as fast as the one before it: by then the hot code is optimised.
         var warm = 0;
         var last = 0.0;
-        while (warm < MaxWarmupRuns)
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < MaxWarmupSeconds)
         {
             var r = Once(c, seconds, seed);
             warm++;
             if (r.Failure != null) return new Summary(new List<Run> { r }, warm, r.Failure);
             if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null) Console.Error.WriteLine($"warm-up {warm}: {r.Speed:F0} jit {r.JitCompiled}");
-            if (warm >= MinWarmupRuns && r.JitCompiled == 0 && Math.Abs(r.Speed - last) <= 0.1 * last) break;
+            if (clock.Elapsed.TotalSeconds >= MinWarmupSeconds && r.JitCompiled == 0 && Math.Abs(r.Speed - last) <= 0.1 * last) break;
             last = r.Speed;
         }
         var list = new List<Run>();

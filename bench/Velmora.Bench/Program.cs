@@ -8,11 +8,12 @@ using Velmora.Game.GameData;
 // Headless throughput inside a running day: simulated seconds per wall-clock second.
 //   dotnet run -c Release --project bench/Velmora.Bench -- [--suite] [--scene S] [--trains N[,N...]] [--day [--greedy]]
 //       [--runs R] [--seconds S] [--mode express|normal] [--seed N] [--queued-trains]
-// --trains keeps N trains in service for S simulated seconds (default 60) of a day that is running;
+// --trains keeps N trains in service for S simulated seconds (default 150) of a day that is running;
 // --day plays whole days; --suite runs 10 to 200 trains on OdakyuOdawara and both players' days on three stages.
-// Every case is run until a whole run compiles no new method (tiered compilation has settled),
-// then R times (default 5) timed; the median is reported. --queued-trains tries the rule where a
-// train touches only its neighbours on its line (not what the game plays). A timed run where the fixed steps did
+// Every case is run for 2 s at least and until a whole run compiles no new method and runs as fast
+// as the one before (tiered compilation has settled), then R times (default 5) timed; the median
+// is reported. --queued-trains tries the rule where a train touches only its neighbours on its
+// line (not what the game plays). A timed run where the fixed steps did
 // not keep up with the frames (a stopped clock) fails the benchmark.
 
 var scenes = new List<string>();
@@ -21,7 +22,7 @@ var day = false;
 var greedy = false;
 var suite = false;
 var runs = 5;
-var seconds = 60.0;
+var seconds = 150.0;
 var mode = "express";
 var seed = 12345;
 for (var i = 0; i < args.Length; i++)

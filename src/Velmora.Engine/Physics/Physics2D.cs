@@ -89,8 +89,19 @@ public sealed class PhysicsWorld
     // Slots of removed colliders are reused only after a step has reported their contacts' end.
     readonly List<int> releasedSlots = new();
     // This step's touching pairs with their kind (0 begins, 1 continues), and the last step's.
-    List<(Collider2D a, Collider2D b, int kind)> events = new();
-    List<(Collider2D a, Collider2D b, int kind)> eventsBefore = new();
+    // This step's touching pairs and the last step's, with the cell of their slots at the time
+    // (valid while the table keeps its size) and whether they begin.
+    Touch[] events = new Touch[256];
+    Touch[] eventsBefore = new Touch[256];
+    int eventCount, eventCountBefore, capBefore;
+    readonly List<int> begins = new();
+
+    readonly struct Touch(Collider2D a, Collider2D b, int cell, bool begins)
+    {
+        public readonly Collider2D a = a, b = b;
+        public readonly int cell = cell;
+        public readonly bool begins = begins;
+    }
     int nextId = 1;
     int stamp = 1;
 
@@ -200,7 +211,9 @@ public sealed class PhysicsWorld
 
         stamp++;
         (events, eventsBefore) = (eventsBefore, events);
-        events.Clear();
+        (eventCountBefore, eventCount) = (eventCount, 0);
+        var capNow = cap;
+        begins.Clear();
         for (var i = 0; i < span.Length; i++)
         {
             ref readonly var a = ref span[i];
@@ -218,10 +231,13 @@ public sealed class PhysicsWorld
                     if (neighbourFound) continue;
                     neighbourFound = true;
                 }
-                ref var last = ref seen[a.slot < b.slot ? a.slot * cap + b.slot : b.slot * cap + a.slot];
+                var cell = a.slot < b.slot ? a.slot * cap + b.slot : b.slot * cap + a.slot;
+                ref var last = ref seen[cell];
                 var continuing = last == stamp - 1;
                 last = stamp;
-                events.Add(a.id < b.id ? (a.area, b.area, continuing ? 1 : 0) : (b.area, a.area, continuing ? 1 : 0));
+                if (!continuing) begins.Add(eventCount);
+                if (eventCount == events.Length) Array.Resize(ref events, eventCount * 2);
+                events[eventCount++] = a.id < b.id ? new Touch(a.area, b.area, cell, !continuing) : new Touch(b.area, a.area, cell, !continuing);
             }
         }
         // Let go of the objects until the next step.
@@ -229,29 +245,31 @@ public sealed class PhysicsWorld
 
         // Ends first, then begins, then continues, whatever the boxes' order along x: a flag set
         // when one contact begins must not be cleared by another that ends in the same step.
-        foreach (var (a, b, _) in eventsBefore)
+        for (var i = 0; i < eventCountBefore; i++)
         {
-            if (seen[Cell(a, b)] == stamp) continue;
-            Dispatch(a, b, 2);
-            Dispatch(b, a, 2);
+            ref readonly var e = ref eventsBefore[i];
+            if (seen[capBefore == cap ? e.cell : Cell(e.a, e.b)] == stamp) continue;
+            Dispatch(e.a, e.b, 2);
+            Dispatch(e.b, e.a, 2);
         }
-        PairsReported += events.Count;
+        eventsBefore.AsSpan(0, eventCountBefore).Clear();
+        capBefore = capNow;
+        PairsReported += eventCount;
         foreach (var slot in releasedSlots) freeSlots.Push(slot);
         releasedSlots.Clear();
-        for (var kind = 0; kind <= 1; kind++)
-            for (var i = 0; i < events.Count; i++)
-            {
-                var (a, b, k) = events[i];
-                if (k != kind) continue;
-                if (k == 0)
-                {
-                    Dispatch(a, b, 0);
-                    Dispatch(b, a, 0);
-                    continue;
-                }
-                if ((a.stayMask >> b.layer & 1) != 0) Dispatch(a, b, 1);
-                if ((b.stayMask >> a.layer & 1) != 0) Dispatch(b, a, 1);
-            }
+        foreach (var i in begins)
+        {
+            var e = events[i];
+            Dispatch(e.a, e.b, 0);
+            Dispatch(e.b, e.a, 0);
+        }
+        for (var i = 0; i < eventCount; i++)
+        {
+            ref readonly var e = ref events[i];
+            if (e.begins) continue;
+            if ((e.a.stayMask >> e.b.layer & 1) != 0) Dispatch(e.a, e.b, 1);
+            if ((e.b.stayMask >> e.a.layer & 1) != 0) Dispatch(e.b, e.a, 1);
+        }
     }
 
     static readonly Dictionary<Type, bool> hears = new();
