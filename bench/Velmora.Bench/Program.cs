@@ -1,156 +1,99 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
+using Velmora.Bench;
 using Velmora.Engine;
 using Velmora.Game;
-using Velmora.Game.Economy;
 using Velmora.Game.GameData;
-using Velmora.Game.Stage;
 
-// Headless throughput of a stage: simulated seconds per wall-clock second, and memory.
-//   dotnet run -c Release --project bench/Velmora.Bench -- [--scene S] [--trains N] [--seconds S] [--warmup S] [--mode express|normal] [--day [--greedy]]
-// Without --day the stage is kept at N trains in service for S simulated seconds.
-// With --day a whole day is played by pressing every clickable control until the result shows.
+// Headless throughput inside a running day: simulated seconds per wall-clock second.
+//   dotnet run -c Release --project bench/Velmora.Bench -- [--suite] [--scene S] [--trains N[,N...]] [--day [--greedy]]
+//       [--runs R] [--seconds S] [--mode express|normal] [--seed N] [--queued-trains]
+// --trains keeps N trains in service for S simulated seconds (default 150) of a day that is running;
+// --day plays whole days; --suite runs 10 to 200 trains on OdakyuOdawara and both players' days on three stages.
+// Every case is run for 2 s at least and until a whole run compiles no new method and runs as fast
+// as the one before (tiered compilation has settled), then R times (default 5) timed; the median
+// is reported. --queued-trains tries the rule where a train touches only its neighbours on its
+// line (not what the game plays). A timed run where the fixed steps did
+// not keep up with the frames (a stopped clock) fails the benchmark.
 
-var scene = "KeioInokashira";
-var trains = 50;
-var seconds = 600.0;
-var warmup = 500.0;
-var mode = "express";
+var scenes = new List<string>();
+var trains = new List<int>();
 var day = false;
 var greedy = false;
+var suite = false;
+var runs = 5;
+var seconds = 150.0;
+var mode = "express";
+var seed = 12345;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
-        case "--scene": scene = args[++i]; break;
-        case "--trains": trains = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--scene": scenes.Add(args[++i]); break;
+        case "--trains": trains.AddRange(args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture))); break;
         case "--seconds": seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--runs": runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--mode": mode = args[++i]; break;
+        case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--day": day = true; break;
         case "--greedy": greedy = true; break;
-        case "--warmup": warmup = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--suite": suite = true; break;
+        case "--queued-trains": Stage.queueTrains = true; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
+if (runs < 1 || seconds <= 0) { Console.Error.WriteLine("--runs and --seconds must be positive"); return 2; }
 
 var store = new SettingsStore();
 store.SetString(SettingsKeys.MODE, mode);
 var dataDir = Path.Combine(Path.GetTempPath(), "velmora-bench-" + Environment.ProcessId);
-GameBoot.Start(new GameOptions { DataDir = dataDir, Seed = 12345, Scene = scene }, store);
+GameBoot.Start(new GameOptions { DataDir = dataDir, Seed = seed, Scene = scenes.FirstOrDefault() ?? "OdakyuOdawara" }, store);
 // The start-up forces express mode on a real launch; the bench chooses.
 PlayerPrefs.SetString(SettingsKeys.MODE, mode);
-SceneManager.LoadScene(scene);
-var host = new HeadlessHost();
-host.Step(1);
 
-var generators = World.Current!.FindAll<TrainGenerator>().ToList();
-if (generators.Count == 0) { Console.Error.WriteLine("the scene has no dispatch controls"); return 1; }
-var templates = generators.Where(g => g.obj != null).Select(g => (g, g.obj!)).ToList();
-
-bool EntranceClear(TrainGenerator g)
+var cases = new List<Case>();
+if (suite)
 {
-    var at = new Vector2(g.XStartAdjust - 9.4f, g.YStartAdjust + 0.65f);
-    foreach (var tag in new[] { "1", "2", "3", "4", "5" })
-        foreach (var t in World.Current!.TaggedObjects(tag))
-        {
-            var p = t.transform.position;
-            if (t.activeInHierarchy && MathF.Abs(p.Y - at.Y) < 0.3f && MathF.Abs(p.X - at.X) < 2f) return false;
-        }
-    return true;
-}
-
-var peakTrains = 0;
-int InService()
-{
-    var w = World.Current!;
-    return w.CountWithTag("1") + w.CountWithTag("2") + w.CountWithTag("3") + w.CountWithTag("4");
-}
-
-// The player's simple strategy: a control is pressed when it can be, its entrance is clear (no
-// train within 2 units of where its trains appear) and the balance keeps a reserve of 200 after
-// the price. With --greedy the entrance is not looked at, so held trains pile up there.
-// Returns the frames the day took.
-int PlayDay()
-{
-    var n = 0;
-    var limit = 60 * 60 * 20; // twenty minutes of frames: a day is far shorter
-    var controls = new List<TrainGenerator>();
-    while (n < limit)
+    foreach (var n in new[] { 10, 25, 50, 100, 200 }) cases.Add(new Case("OdakyuOdawara", n, false));
+    foreach (var s in new[] { "KeioInokashira", "OdakyuOdawara", "Keio" })
     {
-        controls.Clear();
-        controls.AddRange(World.Current!.FindAll<TrainGenerator>());
-        foreach (var g in controls)
-            if (g.button is { } b && b.Accepts && g.costNumber != null && TurnOver.turnOver != null
-                && TurnOver.Parse(TurnOver.turnOver.text) > TurnOver.Parse(g.costNumber.text) + 200
-                && (greedy || EntranceClear(g)))
-                g.OnClick();
-        host.Step(30);
-        n += 30;
-        peakTrains = Math.Max(peakTrains, InService());
-        if (World.Current!.Find("ResultPanel") != null) break;
+        cases.Add(new Case(s, 0, false));
+        cases.Add(new Case(s, 0, true));
     }
-    return n;
-}
-
-var rng = new Random(99);
-void TopUp()
-{
-    // Spread new trains over the left part of the line so that the stage stays full.
-    var k = 0;
-    while (InService() < trains && k++ < trains)
-    {
-        var (g, t) = templates[rng.Next(templates.Count)];
-        var run = t.GetComponent<Running>();
-        if (run?.capacity != null) run.places = g.cars;
-        var x = (float)(rng.NextDouble() * 17 - 9.4);
-        World.Current!.Instantiate(t, new Vector3(g.XStartAdjust + x, g.YStartAdjust + 0.65f, 0), Quaternion.Identity);
-    }
-}
-
-// Warm up before timing: the runtime compiles hot code again, optimised, after a first while,
-// and a short run would mostly time the first, quick compilation.
-if (!day)
-{
-    for (var w = 0.0; w < warmup; w += 0.5) { TopUp(); host.StepSeconds(0.5); }
 }
 else
 {
-    // Whole days first (as many as the warm-up's simulated seconds cover, at least one when it is
-    // positive), then the same day again from the start is the one timed.
-    for (var played = 0.0; played < warmup;)
+    if (scenes.Count == 0) scenes.Add("OdakyuOdawara");
+    foreach (var s in scenes)
     {
-        played += PlayDay() / 60.0;
-        SceneManager.LoadScene(scene);
-        host.Step(1);
+        if (day || trains.Count == 0) cases.Add(new Case(s, 0, greedy));
+        foreach (var n in trains) cases.Add(new Case(s, n, false));
     }
 }
-GC.Collect();
-var allocBefore = GC.GetTotalAllocatedBytes(true);
-var frames = 0;
-var sw = Stopwatch.StartNew();
-if (day)
+
+var failed = false;
+var results = new List<(Case c, Summary s)>();
+try
 {
-    frames = PlayDay();
-}
-else
-{
-    var total = (int)(seconds * 60);
-    while (frames < total)
+    foreach (var c in cases)
     {
-        TopUp();
-        host.Step(30);
-        frames += 30;
-        peakTrains = Math.Max(peakTrains, InService());
+        var r = Bench.Measure(c, runs, seconds, seed);
+        results.Add((c, r));
+        Console.WriteLine(r.Line(c));
+        failed |= r.Failure != null;
     }
 }
-sw.Stop();
-var wall = sw.Elapsed.TotalSeconds;
-var alloc = GC.GetTotalAllocatedBytes(true) - allocBefore;
-using var proc = Process.GetCurrentProcess();
-proc.Refresh();
-var result = day && World.Current!.Find("ResultPanel") != null ? "result shown" : "no result";
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"scene={scene} mode={mode} {(day ? (greedy ? "day(greedy)" : "day") : $"trains={trains}")} frames={frames} simulated={(day ? frames / 60.0 : seconds):F1}s wall={wall:F3}s speed={frames / 60.0 / wall:F0} sim-s/s peakTrains={peakTrains} alloc/frame={alloc / (double)frames:F0}B peakWorkingSet={proc.PeakWorkingSet64 / 1048576.0:F1}MiB balance={TurnOver.turnOver?.text} {(day ? result : "")}"));
-try { Directory.Delete(dataDir, true); } catch (IOException) { }
-return 0;
+finally
+{
+    try { Directory.Delete(dataDir, true); } catch (IOException) { }
+}
+
+// How much each step up in trains costs: wall time per simulated second, relative.
+var loads = results.Where(p => !p.c.IsDay && p.s.Failure == null).ToList();
+for (var i = 1; i < loads.Count; i++)
+    if (loads[i].c.Scene == loads[i - 1].c.Scene)
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"trains {loads[i - 1].c.Trains} -> {loads[i].c.Trains} (x{loads[i].c.Trains / (double)loads[i - 1].c.Trains:F1}): cost x{loads[i - 1].s.Speed / loads[i].s.Speed:F2}"));
+using (var proc = Process.GetCurrentProcess())
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak working set {proc.PeakWorkingSet64 / 1048576.0:F1} MiB"));
+return failed ? 1 : 0;

@@ -80,6 +80,9 @@ public sealed class GameFont : IDisposable
 
     public float Width(string line, float pixelSize) => metrics.MeasureWidth(line, pixelSize);
 
+    /// <summary>The glyph atlas lines of this size are drawn from.</summary>
+    public Texture2D AtlasFor(float pixelSize) => Tier(pixelSize).Texture;
+
     /// <summary>Draws one line with its top left corner at <paramref name="at"/> (window pixels).</summary>
     public void DrawLine(string line, Vector2 at, float pixelSize, Raylib_cs.Color color)
     {

@@ -17,16 +17,39 @@ public sealed class Painter(GameFont font)
     (int x, int y, int w, int h) scissor;
 
     public int ItemsDrawn => items.Count;
+    /// <summary>Glyph atlases that shapes are drawn from as well (those with the white corner).</summary>
+    public int SharedAtlases
+    {
+        get
+        {
+            var n = 0;
+            foreach (var p in whitePatches.Values) if (p != null) n++;
+            return n;
+        }
+    }
 
     public void Draw(World world, int windowWidth, int windowHeight)
     {
+        Build(world);
+        Paint(world, windowWidth, windowHeight);
+    }
+
+    /// <summary>The frame's draw list, and the glyphs its texts need.</summary>
+    public void Build(World world)
+    {
         DrawList.Build(world, items);
-        foreach (var item in items)
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
             if (item.kind == DrawKind.Text) font.Need(item.text);
         font.Refresh();
+    }
+
+    /// <summary>Draws the list <see cref="Build"/> made.</summary>
+    public void Paint(World world, int windowWidth, int windowHeight)
+    {
 
         var box = new Letterbox(windowWidth, windowHeight);
         var cam = world.camera;
+        StartShapes();
         Raylib.ClearBackground(Bars);
         var picture = PixelRect(box.X, box.Y, box.Width, box.Height);
         Raylib.DrawRectangle(picture.x, picture.y, picture.w, picture.h, Convert(cam.background));
@@ -50,6 +73,55 @@ public sealed class Painter(GameFont font)
             else Text(item, pos, size, ppu);
         }
         Raylib.EndScissorMode();
+        Raylib.SetShapesTexture(plainTexture, plainRect);
+    }
+
+    // Shapes are drawn from the glyph atlas of the last text, from the white patch the library
+    // leaves in a corner of every atlas: shapes and texts then share one texture, and a label
+    // between two shapes does not split the frame into more draw calls.
+    Texture2D plainTexture;
+    Rectangle plainRect;
+    bool plainKnown;
+    readonly Dictionary<uint, Rectangle?> whitePatches = new();
+    int fontReloads = -1;
+
+    void StartShapes()
+    {
+        if (!plainKnown)
+        {
+            plainTexture = Raylib.GetShapesTexture();
+            plainRect = Raylib.GetShapesTextureRectangle();
+            plainKnown = true;
+        }
+        Raylib.SetShapesTexture(plainTexture, plainRect);
+        if (fontReloads != font.Reloads) { whitePatches.Clear(); fontReloads = font.Reloads; }
+    }
+
+    void ShapesFrom(Texture2D atlas)
+    {
+        if (!whitePatches.TryGetValue(atlas.Id, out var patch)) whitePatches[atlas.Id] = patch = WhitePatch(atlas);
+        if (patch is { } r) Raylib.SetShapesTexture(atlas, r);
+    }
+
+    /// <summary>The middle of the atlas's white 3 x 3 corner (bottom right), or null when it has none.</summary>
+    static Rectangle? WhitePatch(Texture2D atlas)
+    {
+        if (atlas.Width < 3 || atlas.Height < 3) return null;
+        var image = Raylib.LoadImageFromTexture(atlas);
+        try
+        {
+            for (var y = atlas.Height - 3; y < atlas.Height; y++)
+                for (var x = atlas.Width - 3; x < atlas.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return null;
+                }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        return new Rectangle(atlas.Width - 2, atlas.Height - 2, 1, 1);
     }
 
     void SetScissor((int x, int y, int w, int h) r)
@@ -124,32 +196,87 @@ public sealed class Painter(GameFont font)
 
     static int Segments(Vector2 radii) => Math.Clamp((int)((radii.X + radii.Y) * MathF.PI / 4), 12, 128);
 
+    // Circles are drawn as quads with the shapes texture, as the library draws rectangles: a run of
+    // rectangles, circles and rings then goes to the GL in one draw call, where the library's own
+    // triangle fans and lines would each start a new one.
+    float texU, texV;
+
+    void BeginQuads(RColor color, int vertices)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        var tex = Raylib.GetShapesTexture();
+        var rec = Raylib.GetShapesTextureRectangle();
+        texU = tex.Width > 0 ? (rec.X + rec.Width / 2) / tex.Width : 0;
+        texV = tex.Height > 0 ? (rec.Y + rec.Height / 2) / tex.Height : 0;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+    }
+
+    void Vertex(Vector2 p)
+    {
+        Rlgl.TexCoord2f(texU, texV);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    static void EndQuads()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // Counter-clockwise as seen on screen (y down), the order the GL layer draws front faces in.
+    static Vector2 OnEllipse(Vector2 centre, Vector2 radii, int i, int n)
+    {
+        var a = i * 2 * MathF.PI / n;
+        return centre + new Vector2(radii.X * MathF.Cos(a), -radii.Y * MathF.Sin(a));
+    }
+
     void Ellipse(Vector2 centre, Vector2 radii, RColor color)
     {
         var n = Segments(radii);
         if (fan.Length < n + 2) fan = new Vector2[n + 2];
-        fan[0] = centre;
-        // Counter-clockwise as seen on screen (y down), the order the GL layer draws front faces in.
-        for (var i = 0; i <= n; i++)
+        for (var i = 0; i <= n; i++) fan[i] = OnEllipse(centre, radii, i, n);
+        fan[n + 1] = fan[n];
+        // Each quad is two of the fan's triangles: centre, i, i+1 and centre, i+1, i+2.
+        BeginQuads(color, (n / 2 + 1) * 4);
+        for (var i = 0; i < n; i += 2)
         {
-            var a = i * 2 * MathF.PI / n;
-            fan[i + 1] = centre + new Vector2(radii.X * MathF.Cos(a), -radii.Y * MathF.Sin(a));
+            Vertex(centre);
+            Vertex(fan[i]);
+            Vertex(fan[i + 1]);
+            Vertex(fan[i + 2]);
         }
-        Raylib.DrawTriangleFan(fan, n + 2, color);
+        EndQuads();
     }
 
-    static void EllipseLine(Vector2 centre, Vector2 radii, float thickness, RColor color)
+    /// <summary>A ring of the given thickness centred on the ellipse.</summary>
+    void EllipseLine(Vector2 centre, Vector2 radii, float thickness, RColor color)
     {
         if (radii.X <= 0 || radii.Y <= 0) return;
         var n = Segments(radii);
-        var prev = centre + new Vector2(radii.X, 0);
-        for (var i = 1; i <= n; i++)
+        var half = new Vector2(thickness / 2);
+        var inner = Vector2.Max(radii - half, Vector2.Zero);
+        var outer = radii + half;
+        BeginQuads(color, n * 4);
+        for (var i = 0; i < n; i++)
         {
-            var a = i * 2 * MathF.PI / n;
-            var p = centre + new Vector2(radii.X * MathF.Cos(a), -radii.Y * MathF.Sin(a));
-            Raylib.DrawLineEx(prev, p, thickness, color);
-            prev = p;
+            Vertex(OnEllipse(centre, inner, i, n));
+            Vertex(OnEllipse(centre, outer, i, n));
+            Vertex(OnEllipse(centre, outer, i + 1, n));
+            Vertex(OnEllipse(centre, inner, i + 1, n));
         }
+        EndQuads();
+    }
+
+    // Lines of the texts with several, kept while the texts last.
+    readonly Dictionary<(string, int), string> lines = new();
+
+    string Line(string text, int start, int end)
+    {
+        if (lines.TryGetValue((text, start), out var line)) return line;
+        if (lines.Count > 1024) lines.Clear();
+        return lines[(text, start)] = text[start..end];
     }
 
     void Text(in DrawItem item, Vector2 pos, Vector2 size, float ppu)
@@ -171,7 +298,8 @@ public sealed class Painter(GameFont font)
         {
             var end = text.IndexOf('\n', start);
             if (end < 0) end = text.Length;
-            var line = text[start..end];
+            // Most texts are one line: drawn as they are, no copy made each frame.
+            var line = start == 0 && end == text.Length ? text : Line(text, start, end);
             if (line.Length > 0)
             {
                 var w = font.Width(line, px) + bold;
@@ -183,6 +311,7 @@ public sealed class Painter(GameFont font)
                 };
                 // Whole pixels keep glyphs from smearing across two columns.
                 var at = new Vector2(MathF.Round(x), MathF.Round(y));
+                ShapesFrom(font.AtlasFor(px));
                 font.DrawLine(line, at, px, color);
                 if (bold > 0) font.DrawLine(line, at + new Vector2(bold, 0), px, color);
             }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using Velmora.Engine;
 using Velmora.Engine.Text;
+using Velmora.Game.GameData;
 using Velmora.Game.Platform;
 
 namespace Velmora.Desktop;
@@ -42,7 +43,7 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
             Devices.Clipboard = devices;
             try
             {
-                using var font = new GameFont(fontPath, metrics, Localization.AllTexts());
+                using var font = new GameFont(fontPath, metrics, SelectedLocaleTexts());
                 painter = new Painter(font);
                 if (options.Driver)
                 {
@@ -74,25 +75,61 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
 
     bool OpenWindow()
     {
-        // Smooth edges where the GL driver offers multisampling; plain where it does not.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, "Velmora");
-        if (!Raylib.IsWindowReady())
-        {
-            Log.Warn("no multisampled window; trying without");
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(options.Width, options.Height, "Velmora");
-        }
-        if (!Raylib.IsWindowReady())
-        {
-            Log.Error("could not open a window (is there a display? --headless runs without one)");
-            return false;
-        }
-        Raylib.SetWindowMinSize(320, 180);
+        if (!OpenWindow(options.Width, options.Height, PlayerPrefs.GetString(SettingsKeys.Multisampling, "auto"))) return false;
         // Escape belongs to the game (it closes dialogs); the window closes by its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         return true;
+    }
+
+    /// <summary>
+    /// Opens the window, multisampled as the setting says: "auto" looks at the GL renderer of a
+    /// plain window first and opens a multisampled one instead when the renderer is hardware.
+    /// </summary>
+    public static bool OpenWindow(int width, int height, string multisampling)
+    {
+        if (multisampling is not ("auto" or "on" or "off"))
+        {
+            Log.Warn($"setting {SettingsKeys.Multisampling}: \"{multisampling}\" is not auto, on or off; auto it is");
+            multisampling = "auto";
+        }
+        var msaa = multisampling == "on";
+        if (!msaa && !Open(width, height, false)) return false;
+        if (!msaa)
+        {
+            var renderer = GlRenderer.Name();
+            msaa = GlRenderer.Multisample(multisampling, renderer);
+            Log.Info($"velmora: GL renderer {renderer ?? "unknown"}, multisampling {(msaa ? "on" : "off")}");
+            if (!msaa) return true;
+            Raylib.CloseWindow();
+        }
+        if (Open(width, height, true)) return true;
+        Log.Warn("no multisampled window; trying without");
+        return Open(width, height, false);
+    }
+
+    static bool Open(int width, int height, bool msaa)
+    {
+        Raylib.SetConfigFlags(msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, "Velmora");
+        if (!Raylib.IsWindowReady())
+        {
+            if (!msaa) Log.Error("could not open a window (is there a display? --headless runs without one)");
+            return false;
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        return true;
+    }
+
+    /// <summary>
+    /// The texts of the chosen language: the glyph atlases start with these only (a few hundred
+    /// kanji more would double them); texts of another language add their glyphs when first drawn.
+    /// </summary>
+    public static IEnumerable<string> SelectedLocaleTexts()
+    {
+        foreach (var table in Localization.Tables.Values)
+            foreach (var key in table.Keys)
+                if (table.Get(key, Localization.SelectedLocale) is { } text) yield return text;
     }
 
     void Frame()

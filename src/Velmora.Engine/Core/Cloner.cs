@@ -52,6 +52,7 @@ internal static class Cloner
             dst.components.Add(cc);
             map[c] = cc;
         }
+        dst.ComponentsChanged();
         foreach (var child in st.children)
         {
             var cd = CopyTree(child.gameObject, map);

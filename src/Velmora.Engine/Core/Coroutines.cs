@@ -39,10 +39,12 @@ public sealed class Coroutine
 /// </summary>
 public sealed class CoroutineRunner
 {
+    // Stopped sequences stay in the list, marked, until the next sweep: stopping many (a removal
+    // of many objects) then costs one pass, not one pass each.
     readonly List<Coroutine> active = new();
-    readonly List<Coroutine> snapshot = new();
+    int stopped;
 
-    public int Count => active.Count;
+    public int Count => active.Count - stopped;
 
     internal Coroutine Start(Component owner, IEnumerator routine)
     {
@@ -53,46 +55,62 @@ public sealed class CoroutineRunner
         return c;
     }
 
+    void Mark(Coroutine c)
+    {
+        if (!c.running) return;
+        c.running = false;
+        stopped++;
+    }
+
+    void Sweep()
+    {
+        if (stopped == 0) return;
+        active.RemoveAll(static c => !c.running);
+        stopped = 0;
+    }
+
     internal void Stop(Coroutine c)
     {
-        c.running = false;
-        active.Remove(c);
+        if (c.running && active.Contains(c)) Mark(c);
+        else c.running = false;
     }
 
     internal void Stop(IEnumerator routine)
     {
-        for (var i = active.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(active[i].routine, routine)) { active[i].running = false; active.RemoveAt(i); }
+        foreach (var c in active)
+            if (ReferenceEquals(c.routine, routine)) Mark(c);
     }
 
     internal void StopAll(Component owner)
     {
-        for (var i = active.Count - 1; i >= 0; i--)
-            if (active[i].owner == owner) { active[i].running = false; active.RemoveAt(i); }
+        foreach (var c in active)
+            if (c.owner == owner) Mark(c);
     }
 
     internal void StopAllOn(GameObject obj)
     {
-        for (var i = active.Count - 1; i >= 0; i--)
-            if (active[i].owner.gameObject == obj) { active[i].running = false; active.RemoveAt(i); }
+        foreach (var c in active)
+            if (c.owner.gameObject == obj) Mark(c);
     }
 
     /// <summary>Hands the sequences still running to another scene's runner: those of objects kept across a load.</summary>
     internal void MoveTo(CoroutineRunner other)
     {
+        Sweep();
+        other.Sweep();
         other.active.AddRange(active);
         active.Clear();
     }
 
     internal void Tick()
     {
-        if (active.Count == 0) return;
-        snapshot.Clear();
-        snapshot.AddRange(active);
-        foreach (var c in snapshot)
+        Sweep();
+        // Those started meanwhile join after the ones there now; their first piece has run.
+        for (int i = 0, n = active.Count; i < n; i++)
         {
+            var c = active[i];
             if (!c.running) continue;
-            if (c.owner.gameObject.isDestroyed) { Stop(c); continue; }
+            if (c.owner.gameObject.isDestroyed) { Mark(c); continue; }
             if (!c.owner.gameObject.activeInHierarchy) continue;
             // A piece that ran this frame (started from Start or Update) waits at least until the next.
             if (c.advancedInFrame == Time.frameCount) continue;
@@ -100,6 +118,7 @@ public sealed class CoroutineRunner
             if (now + 1e-9 < c.waitUntil) continue;
             Advance(c);
         }
+        Sweep();
     }
 
     void Advance(Coroutine c)
@@ -114,7 +133,7 @@ public sealed class CoroutineRunner
         }
         if (!more)
         {
-            Stop(c);
+            Mark(c);
             return;
         }
         switch (c.routine.Current)

@@ -43,20 +43,40 @@ public sealed class GameObject
 
     public bool ActiveSelf => activeSelf;
 
+    // Whether an object is active in the hierarchy is asked of every object many times a frame
+    // and changes rarely: the answer is kept until any activation, parent or removal changes.
+    static int hierarchyVersion;
+    int activeVersion = -1;
+    bool activeCached;
+
+    internal static void HierarchyChanged() => Interlocked.Increment(ref hierarchyVersion);
+
     public bool activeInHierarchy
     {
         get
         {
-            for (var t = transform; t != null; t = t.parentTransform)
-                if (!t.gameObject.activeSelf) return false;
-            return !destroyed;
+            var v = Volatile.Read(ref hierarchyVersion);
+            if (activeVersion == v) return activeCached;
+            var active = !destroyed;
+            for (var t = transform; t != null && active; t = t.parentTransform)
+                if (!t.gameObject.activeSelf) active = false;
+            activeCached = active;
+            activeVersion = v;
+            return active;
         }
+    }
+
+    internal void MarkDestroyed()
+    {
+        destroyed = true;
+        HierarchyChanged();
     }
 
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;
         activeSelf = value;
+        HierarchyChanged();
         world?.OnActivationChanged(this);
     }
 
@@ -79,14 +99,47 @@ public sealed class GameObject
     {
         c.gameObject = this;
         components.Add(c);
-        contactListeners = null;
+        ComponentsChanged();
         world?.OnComponentAdded(c);
+    }
+
+    internal void ComponentsChanged()
+    {
+        contactListeners = null;
+        lookups = null;
+    }
+
+    // Answers of GetComponent by requested class, filled as asked: contact handlers ask this of
+    // every touching object each step. Emptied whenever a component joins.
+    object?[]? lookups;
+    static readonly object None = new();
+    static int lookupClasses;
+
+    static class LookupSlot<T>
+    {
+        public static readonly int index = Interlocked.Increment(ref lookupClasses) - 1;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        // Exact classes first: contact handlers ask this of every touching object each step, and a
-        // type comparison is far cheaper than a cast that also looks for bases and interfaces.
+        var slot = LookupSlot<T>.index;
+        var known = lookups;
+        if (known != null && slot < known.Length && known[slot] is { } hit)
+            return ReferenceEquals(hit, None) ? null : System.Runtime.CompilerServices.Unsafe.As<T>(hit);
+        var found = Search<T>();
+        if (known == null || slot >= known.Length)
+        {
+            var grown = new object?[Math.Max(slot + 1, Math.Max(8, lookupClasses))];
+            known?.CopyTo(grown, 0);
+            lookups = known = grown;
+        }
+        known[slot] = (object?)found ?? None;
+        return found;
+    }
+
+    T? Search<T>() where T : class
+    {
+        // Exact classes first, then the first that derives from or implements the class.
         var want = typeof(T);
         var list = components;
         for (var i = 0; i < list.Count; i++)

@@ -9,7 +9,16 @@ namespace Velmora.Engine;
 public class Transform
 {
     public readonly GameObject gameObject;
-    internal Transform? parentTransform;
+    Transform? parentLink;
+    internal Transform? parentTransform
+    {
+        get => parentLink;
+        set
+        {
+            parentLink = value;
+            GameObject.HierarchyChanged();
+        }
+    }
     internal readonly List<Transform> children = new();
 
     Vector3 local;
@@ -110,6 +119,7 @@ public sealed class RectTransform : Transform
     internal RectTransform(GameObject owner) : base(owner) { }
 
     internal void SetZ(float value) => z = value;
+    internal float Z => z;
 
     RectTransform? ParentRect => parentTransform as RectTransform;
 

@@ -265,15 +265,43 @@ public sealed partial class World
 
     void FlushDestroys()
     {
+        if (destroyQueue.Count == 0) return;
         for (var i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
         destroyQueue.Clear();
+        Compact();
+    }
+
+    // Removed objects leave the lists in one pass after a batch of removals, keeping the order
+    // of the rest: removing each on its own would shift the long lists once per object.
+    bool compactDue;
+
+    static bool Gone(Component c) => c.gameObject.destroyed;
+
+    void Compact()
+    {
+        if (!compactDue) return;
+        compactDue = false;
+        updaters.RemoveAll(Gone);
+        fixedUpdaters.RemoveAll(Gone);
+        pendingStart.RemoveAll(Gone);
+        pendingAwake.RemoveAll(Gone);
+        dormantStart.RemoveAll(Gone);
+        dormantAwake.RemoveAll(Gone);
+        disabledStart.RemoveAll(Gone);
+        renderers.RemoveAll(Gone);
+        freshRenderers.RemoveAll(Gone);
+        canvases.RemoveAll(Gone);
+        all.RemoveAll(static o => o.destroyed);
+        roots.RemoveAll(static o => o.destroyed);
+        foreach (var list in byTag.Values) list.RemoveAll(static o => o.destroyed);
+        Physics.Compact();
     }
 
     void DestroyNow(GameObject obj)
     {
         if (obj.destroyed) return;
         foreach (var child in obj.transform.children.ToArray()) DestroyNow(child.gameObject);
-        obj.destroyed = true;
+        obj.MarkDestroyed();
         foreach (var c in obj.components)
         {
             if (c.awoken)
@@ -281,13 +309,11 @@ public sealed partial class World
                 try { c.OnDestroy(); }
                 catch (Exception e) { Log.Error($"{obj.name}: {c.GetType().Name}.OnDestroy failed: {e}"); }
             }
-            Unregister(c);
+            if (c is Rigidbody2D or Collider2D) Physics.Removed(c);
         }
+        compactDue = true;
         Coroutines.StopAllOn(obj);
         obj.transform.parentTransform?.children.Remove(obj.transform);
-        roots.Remove(obj);
-        all.Remove(obj);
-        if (obj.tag.Length > 0 && byTag.TryGetValue(obj.tag, out var l)) l.Remove(obj);
         if (pressedButton?.gameObject == obj) pressedButton = null;
     }
 
@@ -314,6 +340,7 @@ public sealed partial class World
         var kept = roots.Where(r => r.persistent).ToList();
         foreach (var r in roots.ToArray())
             if (!r.persistent) DestroyNow(r);
+        Compact();
         foreach (var k in kept) Detach(k);
         return kept;
     }
@@ -396,7 +423,9 @@ public sealed partial class World
                 for (int i = 0, n = fixedUpdaters.Count; i < n; i++)
                 {
                     var c = fixedUpdaters[i];
-                    if (Runs(c) && c.started) Safe(c, static x => x.FixedUpdate());
+                    if (!Runs(c) || !c.started) continue;
+                    try { c.FixedUpdate(); }
+                    catch (Exception e) { Failed(c, e); }
                 }
                 Physics.Step(step);
                 Time.inFixedStep = false;
@@ -416,7 +445,9 @@ public sealed partial class World
             for (int i = 0, n = updaters.Count; i < n; i++)
             {
                 var c = updaters[i];
-                if (Runs(c) && c.started) Safe(c, static x => x.Update());
+                if (!Runs(c) || !c.started) continue;
+                try { c.Update(); }
+                catch (Exception e) { Failed(c, e); }
             }
 
             Coroutines.Tick();
@@ -442,8 +473,10 @@ public sealed partial class World
     static void Safe(Component c, Action<Component> call)
     {
         try { call(c); }
-        catch (Exception e) { Log.Error($"{c.gameObject.name}: {c.GetType().Name} failed: {e}"); }
+        catch (Exception e) { Failed(c, e); }
     }
+
+    static void Failed(Component c, Exception e) => Log.Error($"{c.gameObject.name}: {c.GetType().Name} failed: {e}");
 
     void RunStarts()
     {

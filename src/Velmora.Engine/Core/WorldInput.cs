@@ -175,10 +175,24 @@ public sealed partial class World
     public List<Canvas> OrderedScreenCanvases()
     {
         var list = new List<Canvas>();
+        OrderedCanvases(CanvasMode.Screen, list);
+        return list;
+    }
+
+    /// <summary>Active canvases of a mode in drawing order, into a list the caller keeps; equal orders keep their creation order.</summary>
+    public void OrderedCanvases(CanvasMode mode, List<Canvas> into)
+    {
+        into.Clear();
         foreach (var c in canvases)
-            if (c.mode == CanvasMode.Screen && c.gameObject.activeInHierarchy && c.enabled) list.Add(c);
-        // Stable: equal orders keep their creation order.
-        return list.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+            if (c.mode == mode && c.enabled && c.gameObject.activeInHierarchy) into.Add(c);
+        // Insertion sort: stable, allocates nothing, and the lists are short and mostly in order.
+        for (var i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            var j = i - 1;
+            while (j >= 0 && into[j].sortingOrder > c.sortingOrder) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
+        }
     }
 
     static bool Contains(GameObject go, Vector2 pos)

@@ -15,6 +15,19 @@ public sealed class Collider2D : Component
     public Vector2 size = Vector2.One;
     public Vector2 offset;
     public bool isTrigger = true;
+    /// <summary>
+    /// Queued boxes at one height form a line along x: each touches only its neighbours in that
+    /// line, not every box of the line it overlaps. Boxes at other heights and unqueued ones it
+    /// touches as usual.
+    /// </summary>
+    public bool queued;
+    /// <summary>The area's layer, 0 to 31, for other areas' <see cref="stayMask"/>.</summary>
+    public int layer;
+    /// <summary>
+    /// Layers whose continuing contacts reach this object's handlers; begins and ends always do.
+    /// Handlers that know they would ignore a contact clear bits, so the step never calls them.
+    /// </summary>
+    public int stayMask = -1;
     internal int id;
     /// <summary>Dense index of a live collider, for the pair table; reused after removal.</summary>
     internal int slot = -1;
@@ -49,7 +62,25 @@ public sealed class PhysicsWorld
 {
     readonly List<Rigidbody2D> bodies = new();
     readonly List<Collider2D> colliders = new();
-    readonly List<Collider2D> sorted = new();
+    Box[] boxes = new Box[64];
+    Box[] unsorted = new Box[64];
+    Key[] keys = new Key[64];
+    static readonly Comparison<Key> ByMinX = static (a, b) => a.minX.CompareTo(b.minX);
+
+    readonly struct Key(float minX, int index)
+    {
+        public readonly float minX = minX;
+        public readonly int index = index;
+    }
+
+    readonly struct Box(Collider2D c)
+    {
+        public readonly float minX = c.minX, maxX = c.maxX, minY = c.minY, maxY = c.maxY;
+        public readonly Collider2D area = c;
+        public readonly GameObject owner = c.gameObject;
+        public readonly int slot = c.slot, id = c.id;
+        public readonly bool hasBody = c.hasBody, queued = c.queued;
+    }
     // Which step last saw each pair of slots overlap: one array read and write per pair and step.
     int[] seen = new int[64 * 64];
     int cap = 64;
@@ -58,12 +89,25 @@ public sealed class PhysicsWorld
     // Slots of removed colliders are reused only after a step has reported their contacts' end.
     readonly List<int> releasedSlots = new();
     // This step's touching pairs with their kind (0 begins, 1 continues), and the last step's.
-    List<(Collider2D a, Collider2D b, int kind)> events = new();
-    List<(Collider2D a, Collider2D b, int kind)> eventsBefore = new();
+    // This step's touching pairs and the last step's, with the cell of their slots at the time
+    // (valid while the table keeps its size) and whether they begin.
+    Touch[] events = new Touch[256];
+    Touch[] eventsBefore = new Touch[256];
+    int eventCount, eventCountBefore, capBefore;
+    readonly List<int> begins = new();
+
+    readonly struct Touch(Collider2D a, Collider2D b, int cell, bool begins)
+    {
+        public readonly Collider2D a = a, b = b;
+        public readonly int cell = cell;
+        public readonly bool begins = begins;
+    }
     int nextId = 1;
     int stamp = 1;
 
     public int ColliderCount => colliders.Count;
+    /// <summary>Touching pairs reported, summed over all steps (begins and continues).</summary>
+    public long PairsReported { get; private set; }
 
     internal void Add(Component c)
     {
@@ -103,6 +147,23 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>A removed object's body or area: its place is freed now, the lists are compacted later.</summary>
+    internal void Removed(Component c)
+    {
+        if (c is Collider2D col && col.slot >= 0) releasedSlots.Add(col.slot);
+        compactDue = true;
+    }
+
+    bool compactDue;
+
+    internal void Compact()
+    {
+        if (!compactDue) return;
+        compactDue = false;
+        bodies.RemoveAll(static b => b.gameObject.isDestroyed);
+        colliders.RemoveAll(static c => c.gameObject.isDestroyed);
+    }
+
     static void MarkBodies(GameObject go)
     {
         var has = false;
@@ -125,57 +186,90 @@ public sealed class PhysicsWorld
             t.position += new Vector3(rb.velocity * dt, 0);
         }
 
-        // Sweep along x: only boxes whose x ranges meet are tested.
-        sorted.Clear();
+        // Sweep along x: only boxes whose x ranges meet are tested. The boxes are copied into one
+        // array, so the inner loop reads neighbouring memory rather than chasing objects.
+        var n = 0;
         foreach (var c in colliders)
         {
             if (!Live(c)) continue;
             c.ComputeBounds();
-            sorted.Add(c);
+            if (n == boxes.Length)
+            {
+                Array.Resize(ref boxes, n * 2);
+                Array.Resize(ref keys, n * 2);
+                Array.Resize(ref unsorted, n * 2);
+            }
+            unsorted[n] = new Box(c);
+            keys[n] = new Key(c.minX, n);
+            n++;
         }
-        sorted.Sort(static (a, b) => a.minX.CompareTo(b.minX));
+        // Small keys sort faster than whole boxes, in the very same order: the sort compares x alone.
+        keys.AsSpan(0, n).Sort(ByMinX);
+        for (var k = 0; k < n; k++) boxes[k] = unsorted[keys[k].index];
+        unsorted.AsSpan(0, n).Clear();
+        var span = boxes.AsSpan(0, n);
 
         stamp++;
         (events, eventsBefore) = (eventsBefore, events);
-        events.Clear();
-        var boxes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sorted);
-        for (var i = 0; i < boxes.Length; i++)
+        (eventCountBefore, eventCount) = (eventCount, 0);
+        var capNow = cap;
+        begins.Clear();
+        for (var i = 0; i < span.Length; i++)
         {
-            var a = boxes[i];
-            for (var j = i + 1; j < boxes.Length; j++)
+            ref readonly var a = ref span[i];
+            var neighbourFound = false;
+            for (var j = i + 1; j < span.Length; j++)
             {
-                var b = boxes[j];
+                ref readonly var b = ref span[j];
                 if (b.minX > a.maxX) break;
                 if (b.minY > a.maxY || b.maxY < a.minY) continue;
                 if (!a.hasBody && !b.hasBody) continue;
-                if (a.gameObject == b.gameObject) continue;
-                var first = a.id < b.id ? a : b;
-                var second = first == a ? b : a;
-                ref var last = ref seen[Cell(a, b)];
+                if (a.owner == b.owner) continue;
+                if (a.queued && b.queued && a.minY == b.minY && a.maxY == b.maxY)
+                {
+                    // Only the next one along the line; those beyond it are its business.
+                    if (neighbourFound) continue;
+                    neighbourFound = true;
+                }
+                var cell = a.slot < b.slot ? a.slot * cap + b.slot : b.slot * cap + a.slot;
+                ref var last = ref seen[cell];
                 var continuing = last == stamp - 1;
                 last = stamp;
-                events.Add((first, second, continuing ? 1 : 0));
+                if (!continuing) begins.Add(eventCount);
+                if (eventCount == events.Length) Array.Resize(ref events, eventCount * 2);
+                events[eventCount++] = a.id < b.id ? new Touch(a.area, b.area, cell, !continuing) : new Touch(b.area, a.area, cell, !continuing);
             }
         }
+        // Let go of the objects until the next step.
+        span.Clear();
 
         // Ends first, then begins, then continues, whatever the boxes' order along x: a flag set
         // when one contact begins must not be cleared by another that ends in the same step.
-        foreach (var (a, b, _) in eventsBefore)
+        for (var i = 0; i < eventCountBefore; i++)
         {
-            if (seen[Cell(a, b)] == stamp) continue;
-            Dispatch(a, b, 2);
-            Dispatch(b, a, 2);
+            ref readonly var e = ref eventsBefore[i];
+            if (seen[capBefore == cap ? e.cell : Cell(e.a, e.b)] == stamp) continue;
+            Dispatch(e.a, e.b, 2);
+            Dispatch(e.b, e.a, 2);
         }
+        eventsBefore.AsSpan(0, eventCountBefore).Clear();
+        capBefore = capNow;
+        PairsReported += eventCount;
         foreach (var slot in releasedSlots) freeSlots.Push(slot);
         releasedSlots.Clear();
-        for (var kind = 0; kind <= 1; kind++)
-            for (var i = 0; i < events.Count; i++)
-            {
-                var (a, b, k) = events[i];
-                if (k != kind) continue;
-                Dispatch(a, b, k);
-                Dispatch(b, a, k);
-            }
+        foreach (var i in begins)
+        {
+            var e = events[i];
+            Dispatch(e.a, e.b, 0);
+            Dispatch(e.b, e.a, 0);
+        }
+        for (var i = 0; i < eventCount; i++)
+        {
+            ref readonly var e = ref events[i];
+            if (e.begins) continue;
+            if ((e.a.stayMask >> e.b.layer & 1) != 0) Dispatch(e.a, e.b, 1);
+            if ((e.b.stayMask >> e.a.layer & 1) != 0) Dispatch(e.b, e.a, 1);
+        }
     }
 
     static readonly Dictionary<Type, bool> hears = new();

@@ -29,17 +29,46 @@ public struct DrawItem
     public bool clipped;
 }
 
-/// <summary>Turns the world's renderers and canvases into draw items, back to front.</summary>
+/// <summary>
+/// Turns the world's renderers and canvases into draw items, back to front. A frame's build
+/// allocates nothing once its lists have grown: it runs sixty times a second.
+/// </summary>
 public static class DrawList
 {
+    [ThreadStatic] static Keyed[]? order;
+    [ThreadStatic] static List<Canvas>? canvasOrder;
+
+    readonly struct Keyed(Renderer r, int index)
+    {
+        public readonly Renderer r = r;
+        public readonly int index = index;
+    }
+
+    // Creation order breaks ties, so the order is total and the sort stable. A cached delegate:
+    // sorting with a comparer object would wrap it anew every frame.
+    static readonly Comparison<Keyed> ByOrder = static (a, b) =>
+    {
+        var c = a.r.sortingOrder.CompareTo(b.r.sortingOrder);
+        return c != 0 ? c : a.index.CompareTo(b.index);
+    };
+
     public static void Build(World world, List<DrawItem> into)
     {
         into.Clear();
-        var ordered = world.Renderers
-            .Where(r => r.enabled && r.gameObject.activeInHierarchy)
-            .Select((r, i) => (r, i)).OrderBy(p => p.r.sortingOrder).ThenBy(p => p.i);
-        foreach (var (r, _) in ordered)
+        var renderers = world.Renderers;
+        var keyed = order ??= new Keyed[64];
+        if (keyed.Length < renderers.Count) order = keyed = new Keyed[Math.Max(renderers.Count, keyed.Length * 2)];
+        var n = 0;
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
+            if (r.enabled && r.gameObject.activeInHierarchy) keyed[n++] = new Keyed(r, i);
+        }
+        var span = keyed.AsSpan(0, n);
+        span.Sort(ByOrder);
+        foreach (ref readonly var k in span)
+        {
+            var r = k.r;
             var (min, max) = r.WorldBounds();
             switch (r)
             {
@@ -51,10 +80,14 @@ public static class DrawList
                     break;
             }
         }
-        foreach (var c in world.Canvases.Where(c => c.mode == CanvasMode.World && c.enabled && c.gameObject.activeInHierarchy).OrderBy(c => c.sortingOrder))
-            Element(c.gameObject, DrawSpace.World, into, default, false);
-        foreach (var c in world.OrderedScreenCanvases())
-            Element(c.gameObject, DrawSpace.Screen, into, default, false);
+        span.Clear();
+
+        var canvases = canvasOrder ??= new List<Canvas>();
+        world.OrderedCanvases(CanvasMode.World, canvases);
+        foreach (var c in canvases) Root(c.gameObject, DrawSpace.World, into);
+        world.OrderedCanvases(CanvasMode.Screen, canvases);
+        foreach (var c in canvases) Root(c.gameObject, DrawSpace.Screen, into);
+        canvases.Clear();
     }
 
     static bool EditedBy(GameObject labelObject)
@@ -63,20 +96,56 @@ public static class DrawList
         return field is { focused: true } && field.textComponent?.gameObject == labelObject;
     }
 
-    static void Element(GameObject go, DrawSpace space, List<DrawItem> into, (Vector2 min, Vector2 max) clip, bool clipped)
+    /// <summary>Where an element is: worked out from its parent's, one step per element rather than a walk to the root each.</summary>
+    readonly struct Place(Vector3 position, Quaternion rotation, Vector3 scale, Vector2 size, Vector2 rectMin)
     {
-        if (!go.activeInHierarchy || go.rectTransform is not { } rt) return;
-        var (min, max) = rt.WorldRect();
+        public readonly Vector3 position = position;
+        public readonly Quaternion rotation = rotation;
+        public readonly Vector3 scale = scale;
+        public readonly Vector2 size = size;
+        public readonly Vector2 rectMin = rectMin;
+
+        public static Place Of(RectTransform rt) => new(rt.position, rt.rotation, rt.lossyScale, rt.size, rt.rectMin);
+
+        /// <summary>The same sums as <see cref="RectTransform.position"/> and its size, from this parent's place.</summary>
+        public Place Child(RectTransform rt)
+        {
+            var sz = (rt.anchorMax - rt.anchorMin) * size + rt.sizeDelta;
+            var amin = rectMin + rt.anchorMin * size;
+            var amax = rectMin + rt.anchorMax * size;
+            var a = Vector2.Lerp(amin, amax, rt.pivot) + rt.anchoredPosition;
+            var local = new Vector3(a.X, a.Y, rt.Z);
+            var pos = position + Vector3.Transform(local * scale, rotation);
+            return new Place(pos, rotation * rt.localRotation, scale * rt.localScale, sz, -rt.pivot * sz);
+        }
+
+        public (Vector2 min, Vector2 max) Rect()
+        {
+            var min = new Vector2(position.X + rectMin.X * scale.X, position.Y + rectMin.Y * scale.Y);
+            return (min, min + new Vector2(size.X * scale.X, size.Y * scale.Y));
+        }
+    }
+
+    static void Root(GameObject go, DrawSpace space, List<DrawItem> into)
+    {
+        if (go.rectTransform is not { } rt) return;
+        Element(go, Place.Of(rt), space, into, default, false);
+    }
+
+    static void Element(GameObject go, in Place place, DrawSpace space, List<DrawItem> into, (Vector2 min, Vector2 max) clip, bool clipped)
+    {
+        if (!go.activeInHierarchy) return;
+        var (min, max) = place.Rect();
         if (go.GetComponent<Image>() is { enabled: true } img && (img.color.a > 0 || (img.outline > 0 && img.outlineColor.a > 0)))
             into.Add(new DrawItem { space = space, kind = DrawKind.Shape, shape = img.shape, min = min, max = max, color = img.color, outline = img.outline, outlineColor = img.outlineColor, cornerRadius = img.cornerRadius, sprite = img.sprite, text = "", clipMin = clip.min, clipMax = clip.max, clipped = clipped });
         var editing = EditedBy(go);
         if (go.GetComponent<TextLabel>() is { enabled: true } label && (label.text.Length > 0 || editing) && label.color.a > 0)
         {
-            var scale = MathF.Abs(rt.lossyScale.Y);
+            var scale = MathF.Abs(place.scale.Y);
             var size = label.fontSize * scale;
             if (label.fitWidth)
             {
-                var w = label.preferredWidth * MathF.Abs(rt.lossyScale.X);
+                var w = label.preferredWidth * MathF.Abs(place.scale.X);
                 var room = max.X - min.X;
                 if (w > room && w > 0) size *= room / w;
             }
@@ -89,7 +158,9 @@ public static class DrawList
             clip = clipped ? (Vector2.Max(clip.min, min), Vector2.Min(clip.max, max)) : (min, max);
             clipped = true;
         }
-        foreach (var child in go.transform.Children)
-            Element(child.gameObject, space, into, clip, clipped);
+        var children = go.transform.children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform child)
+                Element(child.gameObject, place.Child(child), space, into, clip, clipped);
     }
 }

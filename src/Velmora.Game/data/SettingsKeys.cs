@@ -25,6 +25,7 @@ public static class SettingsKeys
     public const string BestProfit = "E{0}PROFIT";
     public const string OldProfit = "{0}PROFIT";
     public const string SelectedLocale = "selected-locale";
+    public const string Multisampling = "multisampling";
 
     public static readonly SettingKey[] All =
     {
@@ -45,6 +46,7 @@ public static class SettingsKeys
         new(BestProfit, SettingType.Int, "0", "best profit of line {0}"),
         new(OldProfit, SettingType.Int, "0", "read only: a profit an older store may hold"),
         new(SelectedLocale, SettingType.Text, "", "the chosen locale (presence only)"),
+        new(Multisampling, SettingType.Text, "auto", "auto (on with a hardware GL renderer, off with a software one), on, off"),
     };
 
     public static string BestProfitKey(int line) => $"E{line}PROFIT";

@@ -55,6 +55,9 @@ public sealed class Running : Component
     static int spawned;
 
     Renderer? picture;
+    Collider2D? area;
+    // Layer of a train on an avoid track: a waiting train behind it still hears it.
+    const int AvoidingLayer = 1;
     // A removal is under way (removing station, coupling, leaving): nothing more is paid in.
     bool removing;
     Eki? avoidEki;
@@ -62,7 +65,6 @@ public sealed class Running : Component
     int serial;
     // The train this one was last held behind: a hold lasts only while it is still ahead.
     Running? holder;
-    Collider2D? area;
     int maxWaitingCars;
 
     public bool isRemoving => removing;
@@ -114,8 +116,22 @@ public sealed class Running : Component
         mode = PlayerPrefs.GetString(SettingsKeys.MODE, "normal");
         if (expressProfit && delivery != null) delivery.color = new Color(1, 0, 0, 1);
         picture = trainImage?.GetComponent<Renderer>();
-        area = GetComponent<Collider2D>();
         serial = ++spawned;
+        area = GetComponent<Collider2D>();
+        Listen();
+    }
+
+    /// <summary>
+    /// Tells the contact step which continuing contacts the stay handler could act on in this
+    /// state, so a crowd of held trains does not call it for every pair each step. Kept in step
+    /// with every change of the fields it reads.
+    /// </summary>
+    void Listen()
+    {
+        if (area == null) return;
+        area.layer = avoidUsing ? AvoidingLayer : 0;
+        var any = stopAtStation || (!coupleOpe && (thisCoupling || thisCoupled || (speed.X != 0 && !adjustNeed)));
+        area.stayMask = any ? -1 : !coupleOpe && adjustNeed ? 1 << AvoidingLayer : 0;
     }
 
     public override void Update()
@@ -200,6 +216,7 @@ public sealed class Running : Component
                 if (riders > 0) fare = Fares.Decay(fare, riders);
             }
         }
+        Listen();
     }
 
     /// <summary>Customers on board: total places less free places.</summary>
@@ -265,6 +282,7 @@ public sealed class Running : Component
             HoldBehind(ahead);
         }
         if (go.tag == "Connection" && go.GetComponent<Connection>() is { } c) Join(c);
+        Listen();
     }
 
     public override void OnTriggerStay2D(Collider2D other)
@@ -279,10 +297,13 @@ public sealed class Running : Component
             // avoid track, onto the main line, restarted by another contact's end) is held too.
             if (!coupleOpe && speed.X != 0 && !adjustNeed) HoldBehind(train);
         }
-        if (!stopAtStation) return;
-        if (go.GetComponent<Eki>() is { } eki) BoardAndAlight(eki);
-        if (train != null && train.tg > tg && train.transform.position.Y > transform.position.Y && avoidUsing && !train.coupleWaiting)
-            t = 0;
+        if (stopAtStation)
+        {
+            if (go.GetComponent<Eki>() is { } eki) BoardAndAlight(eki);
+            if (train != null && train.tg > tg && train.transform.position.Y > transform.position.Y && avoidUsing && !train.coupleWaiting)
+                t = 0;
+        }
+        Listen();
     }
 
     public override void OnTriggerExit2D(Collider2D other)
@@ -303,6 +324,7 @@ public sealed class Running : Component
             removing = true;
             Destroy(gameObject, 0.26f);
         }
+        Listen();
     }
 
     public override void OnDestroy()
@@ -421,20 +443,26 @@ public sealed class Running : Component
     {
         var x = transform.position.X;
         if (x < -4.7f) stopTime = avoidStopTime;
+        var world = World.Current!;
         for (var j = tg + 1; j <= 4; j++)
         {
             var faster = TrainKind.Of(j);
-            var trains = GameObject.FindGameObjectsWithTag(faster.tag);
-            if (trains.Length == 0) continue;
+            if (world.CountWithTag(faster.tag) == 0) continue;
             var c = -20f;
-            foreach (var tr in trains)
+            var trains = world.TaggedObjects(faster.tag);
+            for (var i = 0; i < trains.Count; i++)
             {
+                var tr = trains[i];
+                if (!tr.activeInHierarchy) continue;
                 var tx = tr.transform.position.X;
                 if (tx < x && tx > x - 4.9f && tx > c) c = tx;
             }
             var stops = 0;
-            foreach (var m in GameObject.FindGameObjectsWithTag(faster.markerTag))
+            var markers = world.TaggedObjects(faster.markerTag);
+            for (var i = 0; i < markers.Count; i++)
             {
+                var m = markers[i];
+                if (!m.activeInHierarchy) continue;
                 var mx = m.transform.position.X;
                 if (mx > c + 0.1f && mx < x - 0.1f) stops++;
             }
