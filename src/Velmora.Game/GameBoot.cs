@@ -9,6 +9,9 @@ public sealed class GameOptions
     public int Seed = Environment.TickCount;
     public string? Scene;
     public string? ContentDir;
+    /// <summary>The score service's address and application key; without them, see <see cref="Platform.Cloud.Configure"/>.</summary>
+    public string? ScoresUrl;
+    public string? ScoresKey;
 }
 
 /// <summary>Loads the content, opens the settings store and registers every scene.</summary>
@@ -17,6 +20,8 @@ public static class GameBoot
     public static string ContentDir { get; private set; } = "";
     public static string DataDir { get; private set; } = "";
     public static readonly Dictionary<string, StageDescription> Stages = new(StringComparer.Ordinal);
+
+    internal static void SetDataDirForTests(string dir) => DataDir = dir.Length == 0 ? "" : Path.GetFullPath(dir);
 
     /// <summary>The scene the game opens on.</summary>
     public static string FirstScene { get; private set; } = "";
@@ -58,6 +63,9 @@ public static class GameBoot
         ContentDir = FindContent(options.ContentDir);
         DataDir = DataFolder.Resolve(options.DataDir);
         PlayerPrefs.Store = store ?? new SettingsStore(Path.Combine(DataDir, "settings.json"));
+        Log.Info("velmora: " + Platform.Cloud.Configure(DataDir, options.ScoresUrl, options.ScoresKey));
+        // Records an earlier run could not deliver go out now, off the main thread.
+        Task.Run(() => Platform.Outbox.Resume(readLocal: true));
 
         DataBase.Instance = DataBase.Load(Path.Combine(ContentDir, "lines.json"));
         Localization.LoadFolder(Path.Combine(ContentDir, "strings"));
