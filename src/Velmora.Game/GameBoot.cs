@@ -99,6 +99,7 @@ public static class GameBoot
         }
 
         TotalCounter.Register();
+        RankingPreview.Register();
 
         FirstScene = options.Scene ?? (Stages.ContainsKey("KeioInokashira") ? "KeioInokashira" : Stages.Keys.FirstOrDefault() ?? "");
         if (!SceneManager.Has(FirstScene))
