@@ -112,7 +112,7 @@ public sealed class LeaderBoardTests : IDisposable, IDriverHost
 
     static GameObject Panel => World.Current!.AllObjects.First(o => o.name == "RankingPanel");
 
-    static bool StatusShown => Panel.GetComponent<LeaderBoardManager>()!.status!.gameObject.activeInHierarchy;
+    static bool StatusShown => Panel.GetComponent<LeaderBoardManager>()!.statusPanel!.activeInHierarchy;
 
     void StepUntil(Func<bool> done)
     {

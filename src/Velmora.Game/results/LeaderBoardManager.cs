@@ -17,6 +17,8 @@ public sealed class LeaderBoardManager : Component
 
     /// <summary>The status line over the rows ("Loading", "Unreachable", "Empty" of table "Ranking").</summary>
     public LocalizedText? status;
+    /// <summary>What holds the status line and hides with it (its backing); the line's own object when null.</summary>
+    public GameObject? statusPanel;
 
     bool failureShown;
 
@@ -51,14 +53,14 @@ public sealed class LeaderBoardManager : Component
             if (names[i] is { } n) n.text = list[i].printName();
         }
         if (list.Count == 0) Status("Empty");
-        else status?.gameObject.SetActive(false);
+        else (statusPanel ?? status?.gameObject)?.SetActive(false);
         isLeaderBoardFetched = true;
     }
 
     void Status(string entry)
     {
         if (status == null) return;
-        status.gameObject.SetActive(true);
+        (statusPanel ?? status.gameObject).SetActive(true);
         status.Set(Table, entry);
     }
 }

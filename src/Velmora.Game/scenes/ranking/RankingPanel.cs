@@ -69,7 +69,11 @@ public static class RankingPanel
 
         // Over the rows while there is nothing to show in them.
         var status = Ui.Element("Status", card, Centre, new Vector2(0, -30), new Vector2(700, 80));
-        Ui.Image(status, Card.WithAlpha(0.95f), Shape.RoundedRectangle).cornerRadius = 0.2f;
+        var backing = Ui.Image(status, Card, Shape.RoundedRectangle);
+        backing.cornerRadius = 0.2f;
+        backing.outline = 2;
+        backing.outlineColor = Color.Hex("d9dde2");
+        manager.statusPanel = status;
         var statusText = Caption("Text", status, Vector2.Zero, new Vector2(680, 60), "Loading", 28, Ui.Ink);
         manager.status = statusText.GetComponent<LocalizedText>();
 
