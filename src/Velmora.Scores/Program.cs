@@ -127,23 +127,7 @@ records.MapGet("/", async (HttpContext http, IScoreStore s, CancellationToken ct
         return Results.Problem(statusCode: 400, title: "Bad limit", detail: "limit is 1 to 500.");
 
     var found = await s.QueryAsync(month, track, limit, ct);
-    return Results.Ok(new
-    {
-        results = found.Select(f => new Dictionary<string, object>
-        {
-            ["id"] = f.Id,
-            ["name"] = f.Record.Name,
-            ["score"] = f.Record.Score,
-            ["year"] = f.Record.Year,
-            ["month"] = f.Record.Month,
-            ["day"] = f.Record.Day,
-            ["track"] = f.Record.Track,
-            ["playerID"] = f.Record.PlayerId,
-            ["OS"] = f.Record.Os,
-            ["language"] = f.Record.Language,
-            ["createdAt"] = f.CreatedAt,
-        }),
-    });
+    return Results.Ok(new RecordList(found.Select(RecordView.Of).ToList()));
 });
 
 app.Run();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
 
 namespace Velmora.Scores;
@@ -102,3 +103,23 @@ public static partial class ScoreRecordParser
     static void Add(Dictionary<string, string[]> errors, string field, string message) =>
         errors[field] = errors.TryGetValue(field, out var had) ? [.. had, message] : [message];
 }
+
+/// <summary>A record as the query answers it, under the names the game uses.</summary>
+public sealed record RecordView(
+    [property: JsonPropertyName("id")] string Id,
+    [property: JsonPropertyName("name")] string Name,
+    [property: JsonPropertyName("score")] int Score,
+    [property: JsonPropertyName("year")] string Year,
+    [property: JsonPropertyName("month")] string Month,
+    [property: JsonPropertyName("day")] string Day,
+    [property: JsonPropertyName("track")] string Track,
+    [property: JsonPropertyName("playerID")] string PlayerId,
+    [property: JsonPropertyName("OS")] string Os,
+    [property: JsonPropertyName("language")] string Language,
+    [property: JsonPropertyName("createdAt")] DateTimeOffset CreatedAt)
+{
+    public static RecordView Of(StoredRecord s) => new(s.Id, s.Record.Name, s.Record.Score, s.Record.Year, s.Record.Month,
+        s.Record.Day, s.Record.Track, s.Record.PlayerId, s.Record.Os, s.Record.Language, s.CreatedAt);
+}
+
+public sealed record RecordList([property: JsonPropertyName("results")] List<RecordView> Results);

@@ -21,9 +21,6 @@ public abstract class SqlScoreStore : IScoreStore
     /// <summary>Begins the migration's transaction and keeps other instances from migrating meanwhile.</summary>
     protected abstract Task<DbTransaction> BeginMigrationAsync(DbConnection c, CancellationToken ct);
 
-    /// <summary>Serialises writers where the database cannot do it well itself.</summary>
-    protected virtual Task<IDisposable?> WriteGateAsync(CancellationToken ct) => Task.FromResult<IDisposable?>(null);
-
     public async Task MigrateAsync(CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
@@ -46,38 +43,42 @@ public abstract class SqlScoreStore : IScoreStore
         await tx.CommitAsync(ct);
     }
 
-    public async Task<(CreateOutcome Outcome, StoredRecord Stored)> CreateAsync(string id, ScoreRecord r, CancellationToken ct)
+    public virtual async Task<(CreateOutcome Outcome, StoredRecord Stored)> CreateAsync(string id, ScoreRecord r, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return await CreateOn(c, null, id, r, ct);
+    }
+
+    /// <summary>Stores one record on an open connection, inside the transaction given, if any.</summary>
+    protected static async Task<(CreateOutcome Outcome, StoredRecord Stored)> CreateOn(
+        DbConnection c, DbTransaction? tx, string id, ScoreRecord r, CancellationToken ct)
     {
         var now = DateTimeOffset.FromUnixTimeMilliseconds(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        using (await WriteGateAsync(ct))
+        await using (var insert = Command(c, tx,
+            $"INSERT INTO scores ({Columns}) VALUES (@id, @name, @score, @year, @month, @day, @track, @player, @os, @language, @created) ON CONFLICT (id) DO NOTHING"))
         {
-            await using var c = await OpenAsync(ct);
-            await using (var insert = Command(c, null,
-                $"INSERT INTO scores ({Columns}) VALUES (@id, @name, @score, @year, @month, @day, @track, @player, @os, @language, @created) ON CONFLICT (id) DO NOTHING"))
-            {
-                Add(insert, "@id", id);
-                Add(insert, "@name", r.Name);
-                Add(insert, "@score", r.Score);
-                Add(insert, "@year", r.Year);
-                Add(insert, "@month", r.Month);
-                Add(insert, "@day", r.Day);
-                Add(insert, "@track", r.Track);
-                Add(insert, "@player", r.PlayerId);
-                Add(insert, "@os", r.Os);
-                Add(insert, "@language", r.Language);
-                Add(insert, "@created", now.ToUnixTimeMilliseconds());
-                if (await insert.ExecuteNonQueryAsync(ct) == 1)
-                    return (CreateOutcome.Created, new StoredRecord(id, r, now));
-            }
-
-            await using var find = Command(c, null, $"SELECT {Columns} FROM scores WHERE id = @id");
-            Add(find, "@id", id);
-            await using var reader = await find.ExecuteReaderAsync(ct);
-            if (!await reader.ReadAsync(ct))
-                throw new InvalidOperationException($"Record {id} was neither inserted nor found.");
-            var stored = Read(reader);
-            return (stored.Record == r ? CreateOutcome.AlreadyStored : CreateOutcome.Conflict, stored);
+            Add(insert, "@id", id);
+            Add(insert, "@name", r.Name);
+            Add(insert, "@score", r.Score);
+            Add(insert, "@year", r.Year);
+            Add(insert, "@month", r.Month);
+            Add(insert, "@day", r.Day);
+            Add(insert, "@track", r.Track);
+            Add(insert, "@player", r.PlayerId);
+            Add(insert, "@os", r.Os);
+            Add(insert, "@language", r.Language);
+            Add(insert, "@created", now.ToUnixTimeMilliseconds());
+            if (await insert.ExecuteNonQueryAsync(ct) == 1)
+                return (CreateOutcome.Created, new StoredRecord(id, r, now));
         }
+
+        await using var find = Command(c, tx, $"SELECT {Columns} FROM scores WHERE id = @id");
+        Add(find, "@id", id);
+        await using var reader = await find.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct))
+            throw new InvalidOperationException($"Record {id} was neither inserted nor found.");
+        var stored = Read(reader);
+        return (stored.Record == r ? CreateOutcome.AlreadyStored : CreateOutcome.Conflict, stored);
     }
 
     public async Task<IReadOnlyList<StoredRecord>> QueryAsync(string? month, string? track, int limit, CancellationToken ct)

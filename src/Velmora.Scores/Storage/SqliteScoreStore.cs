@@ -1,14 +1,23 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Velmora.Scores.Storage;
 
-/// <summary>The embedded store: one SQLite file, in WAL mode so readers never wait for the writer.</summary>
+/// <summary>
+/// The embedded store: one SQLite file, in WAL mode so readers never wait for the writer. SQLite
+/// has one writer at a time and each commit waits for the disk, so one writer task takes every
+/// record waiting at that moment and commits them together: each still answered only once it is on disk.
+/// </summary>
 public sealed class SqliteScoreStore : SqlScoreStore, IDisposable
 {
+    const int MaxBatch = 512;
+
     readonly string connectionString;
-    // SQLite has one writer at a time; waiting here is cheaper than its busy retries.
-    readonly SemaphoreSlim writer = new(1, 1);
+    readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Task writer;
+
+    sealed record Pending(string Id, ScoreRecord Record, TaskCompletionSource<(CreateOutcome, StoredRecord)> Done);
 
     public SqliteScoreStore(string path)
     {
@@ -19,6 +28,7 @@ public sealed class SqliteScoreStore : SqlScoreStore, IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             DefaultTimeout = 30,
         }.ToString();
+        writer = Task.Run(WriteLoop);
     }
 
     public string Path { get; }
@@ -68,20 +78,55 @@ public sealed class SqliteScoreStore : SqlScoreStore, IDisposable
         return ((SqliteConnection)c).BeginTransaction(deferred: false);
     }
 
-    protected override async Task<IDisposable?> WriteGateAsync(CancellationToken ct)
+    public override Task<(CreateOutcome Outcome, StoredRecord Stored)> CreateAsync(string id, ScoreRecord record, CancellationToken ct)
     {
-        await writer.WaitAsync(ct);
-        return new Release(writer);
+        var done = new TaskCompletionSource<(CreateOutcome, StoredRecord)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!queue.Writer.TryWrite(new Pending(id, record, done)))
+            done.SetException(new ObjectDisposedException(nameof(SqliteScoreStore)));
+        return done.Task;
+    }
+
+    async Task WriteLoop()
+    {
+        var batch = new List<Pending>(MaxBatch);
+        while (await queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var p)) batch.Add(p);
+            try
+            {
+                await Commit(batch);
+            }
+            catch
+            {
+                // One bad record must not sink the others: each alone, each with its own answer.
+                foreach (var p in batch)
+                {
+                    try { await Commit([p]); }
+                    catch (Exception e) { p.Done.TrySetException(e); }
+                }
+            }
+        }
+    }
+
+    async Task Commit(List<Pending> batch)
+    {
+        var results = new (CreateOutcome, StoredRecord)[batch.Count];
+        await using (var c = await OpenAsync(CancellationToken.None))
+        await using (var tx = ((SqliteConnection)c).BeginTransaction(deferred: false))
+        {
+            for (var i = 0; i < batch.Count; i++)
+                results[i] = await CreateOn(c, tx, batch[i].Id, batch[i].Record, CancellationToken.None);
+            await tx.CommitAsync();
+        }
+        // Answered only after the commit: a record reported stored is on disk.
+        for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
     }
 
     public void Dispose()
     {
-        writer.Dispose();
+        queue.Writer.TryComplete();
+        writer.Wait(TimeSpan.FromSeconds(10));
         SqliteConnection.ClearAllPools();
-    }
-
-    sealed class Release(SemaphoreSlim s) : IDisposable
-    {
-        public void Dispose() => s.Release();
     }
 }
