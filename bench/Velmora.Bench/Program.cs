@@ -3,6 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game;
+using Velmora.Game.Economy;
+using Velmora.Game.GameData;
+using Velmora.Game.Stage;
 
 // Headless throughput of a stage: simulated seconds per wall-clock second, and memory.
 //   dotnet run -c Release --project bench/Velmora.Bench -- [--scene S] [--trains N] [--seconds S] [--warmup S] [--mode express|normal] [--day [--greedy]]
@@ -99,7 +102,7 @@ void TopUp()
     {
         var (g, t) = templates[rng.Next(templates.Count)];
         var run = t.GetComponent<Running>();
-        if (run?.capacity != null) run.capacity.text = g.buttonCapacityCars!.text;
+        if (run?.capacity != null) run.places = g.cars;
         var x = (float)(rng.NextDouble() * 17 - 9.4);
         World.Current!.Instantiate(t, new Vector3(g.XStartAdjust + x, g.YStartAdjust + 0.65f, 0), Quaternion.Identity);
     }
@@ -115,7 +118,7 @@ else
 {
     // Whole days first (as many as the warm-up's simulated seconds cover, at least one when it is
     // positive), then the same day again from the start is the one timed.
-    for (var played = 0.0; played < warmup; )
+    for (var played = 0.0; played < warmup;)
     {
         played += PlayDay() / 60.0;
         SceneManager.LoadScene(scene);

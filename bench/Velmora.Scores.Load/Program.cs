@@ -19,14 +19,14 @@ public static class Program
 
     sealed class Settings
     {
-        public string Storage = "sqlite";
-        public string? Postgres = Environment.GetEnvironmentVariable("VELMORA_TEST_POSTGRES");
-        public int Submissions = 10_000;
-        public int Clients = 200;
-        public int Stored = 100_000;
-        public int Readers = 8;
-        public double ResendShare = 0.05;
-        public int MaxSeconds = 240;
+        public string Storage { get; set; } = "sqlite";
+        public string? Postgres { get; set; } = Environment.GetEnvironmentVariable("VELMORA_TEST_POSTGRES");
+        public int Submissions { get; set; } = 10_000;
+        public int Clients { get; set; } = 200;
+        public int Stored { get; set; } = 100_000;
+        public int Readers { get; set; } = 8;
+        public double ResendShare { get; set; } = 0.05;
+        public int MaxSeconds { get; set; } = 240;
     }
 
     public static async Task<int> Main(string[] args)
@@ -175,7 +175,8 @@ public static class Program
                     queryTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                     if (answer.StatusCode != HttpStatusCode.OK || length < 1000) Interlocked.Increment(ref queryFailures);
                 }
-            }) { IsBackground = true, Name = "reader " + r };
+            })
+            { IsBackground = true, Name = "reader " + r };
             t.Start();
             return t;
         }).ToArray();

@@ -25,7 +25,7 @@ public sealed class HeadlessRun(Options options) : IDriverHost
 
         if (options.Driver)
         {
-            var queue = new CommandQueue();
+            var queue = new CommandReader();
             queue.Start();
             var driver = new Driver(this);
             Log.Info($"velmora: headless, driver ready, scene {SceneManager.ActiveSceneName}");

@@ -9,10 +9,13 @@ namespace Velmora.Desktop;
 /// </summary>
 public readonly struct Letterbox
 {
-    public readonly float X, Y, Width, Height;
+    public float X { get; }
+    public float Y { get; }
+    public float Width { get; }
+    public float Height { get; }
     /// <summary>Window pixels per canvas unit.</summary>
-    public readonly float Scale;
-    public readonly int WindowHeight;
+    public float Scale { get; }
+    public int WindowHeight { get; }
 
     public Letterbox(int windowWidth, int windowHeight)
     {

@@ -8,18 +8,18 @@ public sealed class UsageException(string message) : Exception(message);
 /// <summary>What the command line asked for.</summary>
 public sealed class Options
 {
-    public string? Scene;
-    public bool Headless;
-    public bool Driver;
-    public string? DataDir;
-    public int? Seed;
+    public string? Scene { get; set; }
+    public bool Headless { get; set; }
+    public bool Driver { get; set; }
+    public string? DataDir { get; set; }
+    public int? Seed { get; set; }
     /// <summary>Headless: game seconds to run; windowed: real seconds until the window closes.</summary>
-    public double? Seconds;
-    public int Width = 1280;
-    public int Height = 720;
-    public bool Help;
-    public string? ScoresUrl;
-    public string? ScoresKey;
+    public double? Seconds { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool Help { get; set; }
+    public string? ScoresUrl { get; set; }
+    public string? ScoresKey { get; set; }
 
     public const string Usage = """
         Usage: Velmora.Desktop [options]

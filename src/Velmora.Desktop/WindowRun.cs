@@ -14,9 +14,8 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
     readonly Host host = new();
     readonly WindowInput input = new();
     RaylibAudio? audio;
-    GameFont? font;
     Painter? painter;
-    CommandQueue? commands;
+    CommandReader? commands;
     Driver? driver;
     bool quit;
 
@@ -37,11 +36,11 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
             if (!OpenWindow()) return Program.ExitFailure;
             try
             {
-                font = new GameFont(fontPath, metrics, Localization.AllTexts());
+                using var font = new GameFont(fontPath, metrics, Localization.AllTexts());
                 painter = new Painter(font);
                 if (options.Driver)
                 {
-                    commands = new CommandQueue();
+                    commands = new CommandReader();
                     commands.Start();
                     driver = new Driver(this);
                     Log.Info($"velmora: window, driver ready, scene {SceneManager.ActiveSceneName}");
@@ -56,7 +55,6 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
             }
             finally
             {
-                font?.Dispose();
                 Raylib.CloseWindow();
             }
         }

@@ -2,18 +2,6 @@ using Velmora.Engine;
 
 namespace Velmora.Game;
 
-/// <summary>Options the game is started with.</summary>
-public sealed class GameOptions
-{
-    public string? DataDir;
-    public int Seed = Environment.TickCount;
-    public string? Scene;
-    public string? ContentDir;
-    /// <summary>The score service's address and application key; without them, see <see cref="Platform.Cloud.Configure"/>.</summary>
-    public string? ScoresUrl;
-    public string? ScoresKey;
-}
-
 /// <summary>Loads the content, opens the settings store and registers every scene.</summary>
 public static class GameBoot
 {
@@ -99,7 +87,7 @@ public static class GameBoot
         }
 
         TotalCounter.Register();
-        RankingPreview.Register();
+        Scenes.Ranking.RankingPreview.Register();
 
         FirstScene = options.Scene ?? (Stages.ContainsKey("KeioInokashira") ? "KeioInokashira" : Stages.Keys.FirstOrDefault() ?? "");
         if (!SceneManager.Has(FirstScene))

@@ -51,16 +51,8 @@ var app = builder.Build();
 var store = app.Services.GetRequiredService<IScoreStore>();
 await store.MigrateAsync(app.Lifetime.ApplicationStopping);
 var keys = app.Services.GetRequiredService<KeyRing>();
-app.Logger.LogInformation("Score storage: {Kind}{Where}", store.Kind,
-    store is SqliteScoreStore s ? " at " + s.Path : "");
-if (keys.Generated != null)
-{
-    app.Logger.LogWarning(
-        "No application key is configured, so this run made one up: {Key}\n" +
-        "Clients must send it in the {Header} header. To choose a lasting key, set Scores__ApiKey in the environment, " +
-        "pass --Scores:ApiKey=KEY on the command line, or list keys under Scores:ApiKeys in appsettings.json.",
-        keys.Generated, ScoresOptions.KeyHeader);
-}
+Startup.Storage(app.Logger, store.Kind, store is SqliteScoreStore s ? " at " + s.Path : "");
+if (keys.Generated != null) Startup.MadeUpKey(app.Logger, keys.Generated, ScoresOptions.KeyHeader);
 
 app.UseExceptionHandler();
 app.UseStatusCodePages();
@@ -200,6 +192,18 @@ namespace Velmora.Scores
             foreach (var k in keys) ok |= CryptographicOperations.FixedTimeEquals(h, k);
             return ok;
         }
+    }
+
+    static partial class Startup
+    {
+        [LoggerMessage(Level = LogLevel.Information, Message = "Score storage: {Kind}{Where}")]
+        public static partial void Storage(ILogger logger, string kind, string where);
+
+        [LoggerMessage(Level = LogLevel.Warning, Message =
+            "No application key is configured, so this run made one up: {Key}\n" +
+            "Clients must send it in the {Header} header. To choose a lasting key, set Scores__ApiKey in the environment, " +
+            "pass --Scores:ApiKey=KEY on the command line, or list keys under Scores:ApiKeys in appsettings.json.")]
+        public static partial void MadeUpKey(ILogger logger, string key, string header);
     }
 
     static class Problems

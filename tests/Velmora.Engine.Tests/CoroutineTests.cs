@@ -30,7 +30,7 @@ public class CoroutineTests : EngineTest
 
     static string At(string what) => $"{what}@{Time.frameCount}";
 
-    Runner Add(string startIn, Func<Runner, IEnumerator> make, string name = "Runner")
+    static Runner Add(string startIn, Func<Runner, IEnumerator> make, string name = "Runner")
     {
         var go = Spawn(name);
         var r = go.AddComponent<Runner>();

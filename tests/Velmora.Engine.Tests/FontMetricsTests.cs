@@ -336,11 +336,11 @@ public class FontMetricsTests
 
         private sealed class Writer
         {
-            private readonly List<byte> _bytes = [];
-            public void U16(int v) { _bytes.Add((byte)(v >> 8)); _bytes.Add((byte)v); }
+            private readonly List<byte> bytes = [];
+            public void U16(int v) { bytes.Add((byte)(v >> 8)); bytes.Add((byte)v); }
             public void U32(int v) { U16(v >> 16); U16(v & 0xFFFF); }
-            public void Bytes(byte[] b) => _bytes.AddRange(b);
-            public byte[] ToArray() => _bytes.ToArray();
+            public void Bytes(byte[] b) => bytes.AddRange(b);
+            public byte[] ToArray() => bytes.ToArray();
         }
     }
 }

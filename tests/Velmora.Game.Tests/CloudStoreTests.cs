@@ -50,7 +50,7 @@ public sealed class CloudStoreTests : IDisposable
         return found;
     }
 
-    private static CloudObject Record(ICloudStore store, string name, string track, int year, int score)
+    private static CloudObject Record(SqliteCloudStore store, string name, string track, int year, int score)
     {
         var obj = store.Create("Velmora2");
         obj["name"] = name;

@@ -31,6 +31,9 @@ public sealed class ContentLoadingTests : IDisposable
     [InlineData("stages/KeioInokashira.json", "\"x\": -8.6", "\"x\": \"far\"", "stations")]
     [InlineData("stages/OdakyuOdawara.json", "\"kind\": 4", "\"kind\": 9", "kinds")]
     [InlineData("stages/KeioInokashira.json", "\"interval\": 30", "\"interval\": -3", "day")]
+    // Amounts are read once at start: a padded one must stop the game there, not at the first pay-in.
+    [InlineData("stages/OdakyuOdawara.json", "\"delivery\": \"50\"", "\"delivery\": \"5O\"", "kinds[1].delivery")]
+    [InlineData("stages/OdakyuOdawara.json", "\"delivery\": \"50\"", "\"delivery\": \" 50\"", "kinds[1].delivery")]
     [InlineData("strings/Type.csv", "\nLocal,", "\nLocal,x,", "line")]
     public void A_malformed_file_names_itself_and_the_place(string file, string find, string replace, string place)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmora.Engine;
 using Velmora.Game.Platform;
 
@@ -16,12 +17,12 @@ public sealed class DayEndingsTests : IDisposable
     {
         var f = new DayStage(tutorial ? """{ "tutorialTrack": true }""" : "{}");
         f.PassBand();
-        f.Get<TextLabel>("Balance").text = balance.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        TurnOver.balance = balance;
         Assert.True(f.Press("LocalImage"));
         f.Host.Step(1);
         Assert.Equal(ends, f.PanelShown);
         Assert.Equal(ends ? 0f : 1f, Time.timeScale);
-        if (ends) Assert.Equal(balance - 35, int.Parse(f.Text("Revenue")));
+        if (ends) Assert.Equal(balance - 35, int.Parse(f.Text("Revenue"), CultureInfo.InvariantCulture));
     }
 
     [Fact]
@@ -48,10 +49,10 @@ public sealed class DayEndingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3, "3", true, "0")]
-    [InlineData(3, "5", true, "-2")]
-    [InlineData(3, "2", false, "1")]
-    public void A_terminal_demand_met_ends_the_day_and_the_label_keeps_the_remainder(int demand, string delivered, bool ends, string shown)
+    [InlineData(3, 3, true, "0")]
+    [InlineData(3, 5, true, "-2")]
+    [InlineData(3, 2, false, "1")]
+    public void A_terminal_demand_met_ends_the_day_and_the_label_keeps_the_remainder(int demand, int delivered, bool ends, string shown)
     {
         var f = new DayStage($$"""{ "terminal": { "demand": {{demand}}, "x": 5 } }""");
         f.PassBand();
@@ -72,7 +73,7 @@ public sealed class DayEndingsTests : IDisposable
         var running = train.GetComponent<Running>()!;
         f.Host.Step(1);
         // Three places, two of them taken.
-        running.capacity!.text = "1";
+        running.places = 1;
         f.StepUntil(() => train.transform.position.X > -2 || train.isDestroyed);
         f.Host.StepSeconds(1);
         Assert.Equal("8", f.Text("TerminalDemand"));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmora.Engine;
 using Velmora.Game.Platform;
 
@@ -57,7 +58,7 @@ public sealed class DayExtraTimeTests : IDisposable
         f.Host.Step(2);
         Assert.True(f.PanelShown);
         Assert.NotSame(firstPanel, f.Timer.panel);
-        Assert.Equal(int.Parse(firstProfit) + 250, int.Parse(f.Text("Revenue")));
+        Assert.Equal(int.Parse(firstProfit, CultureInfo.InvariantCulture) + 250, int.Parse(f.Text("Revenue"), CultureInfo.InvariantCulture));
         Assert.Null(f.World.Find("ResultCard/ExtraTime"));
         Assert.Equal(saves + 1, f.Store.saves);
     }

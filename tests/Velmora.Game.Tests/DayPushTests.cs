@@ -24,10 +24,10 @@ public sealed class DayPushTests : IDisposable
         Assert.True(f.Press("LocalImage"));
         f.Host.Step(1);
         var first = Train(f, "1");
-        first.capacity!.text = "6";  // 4 of 10 taken
+        first.places = 6;  // 4 of 10 taken
 
         Assert.True(f.Press("PushCustomer"));
-        Assert.Equal(("16", "20", true), (first.capacity.text, first.originalCapa, first.pushed));
+        Assert.Equal(("16", 20, true), (first.capacity!.text, first.originalCapa, first.pushed));
         Assert.NotNull(first.capacityObj!.transform.Find("PushPop"));
         Assert.Equal("2", f.Text("PushCustomer/Numbers"));
 
@@ -37,8 +37,8 @@ public sealed class DayPushTests : IDisposable
         var second = Train(f, "4");
         f.Host.StepSeconds(2.1);
         Assert.True(f.Press("PushCustomer"));
-        Assert.Equal(("16", "20"), (first.capacity.text, first.originalCapa));
-        Assert.Equal(("8", "8"), (second.capacity!.text, second.originalCapa));
+        Assert.Equal(("16", 20), (first.capacity!.text, first.originalCapa));
+        Assert.Equal(("8", 8), (second.capacity!.text, second.originalCapa));
         Assert.Equal("1", f.Text("PushCustomer/Numbers"));
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmora.Engine;
 using Velmora.Game.Platform;
 using Xunit.Abstractions;
@@ -11,8 +12,8 @@ public sealed class DayShippedStageTests(ITestOutputHelper output) : IDisposable
 
     sealed class Game
     {
-        public readonly HeadlessHost Host = new();
-        public readonly NullStore Store = new();
+        public HeadlessHost Host { get; } = new();
+        public NullStore Store { get; } = new();
         readonly string dir = Path.Combine(Path.GetTempPath(), "velmora-day-" + Guid.NewGuid().ToString("N"));
 
         public Game(string scene, string mode = "express")
@@ -69,7 +70,7 @@ public sealed class DayShippedStageTests(ITestOutputHelper output) : IDisposable
         }
         g.Host.Step(2);
         Assert.NotNull(g.Find("ResultPanel"));
-        var demand = int.Parse(g.Text("TerminalDemand"));
+        var demand = int.Parse(g.Text("TerminalDemand"), CultureInfo.InvariantCulture);
         output.WriteLine($"ended {g.Text("Clock")} after {frame / 60.0:0.0} s; demand left {demand}; balance {g.Text("Balance")}; profit {g.Text("Revenue")}; dispatched {dispatched}, pushes {pushes}, friends {friends}, rivals {rivals}");
         output.WriteLine($"local {g.Text("LocalObj/Bunshi")}/{g.Text("LocalObj/Bunbo")}, express {g.Text("KyukoObj/Bunshi")}/{g.Text("KyukoObj/Bunbo")}");
 
@@ -78,7 +79,7 @@ public sealed class DayShippedStageTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(3, pushes);
         Assert.Equal("0", g.Text("PushCustomer/Numbers"));
         Assert.NotNull(g.Find("NotUsableBar"));
-        Assert.True(int.Parse(g.Text("LocalObj/Bunshi")) > 0);
+        Assert.True(int.Parse(g.Text("LocalObj/Bunshi"), CultureInfo.InvariantCulture) > 0);
         Assert.Equal(1, g.Store.saves);
     }
 
@@ -94,7 +95,7 @@ public sealed class DayShippedStageTests(ITestOutputHelper output) : IDisposable
         Assert.NotNull(g.Find("ResultPanel"));
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal("-35", g.Text("Balance"));
-        Assert.True(int.Parse(g.Text("Revenue")) < 0);
+        Assert.True(int.Parse(g.Text("Revenue"), CultureInfo.InvariantCulture) < 0);
         Assert.NotNull(g.Find("ResultCard/Grade/GradeD"));
         Assert.NotNull(g.Find("Attention"));
         Assert.Equal(1, g.Store.saves);

@@ -39,9 +39,9 @@ internal sealed class NullStore : ICloudStore
 /// </summary>
 internal sealed class DayStage
 {
-    public readonly HeadlessHost Host = new();
-    public readonly StageDescription Description;
-    public readonly NullStore Store = new();
+    public HeadlessHost Host { get; } = new();
+    public StageDescription Description { get; }
+    public NullStore Store { get; } = new();
 
     public static KindDesc Local(int cars = 3) => new() { kind = 1, waitingTime = 3, cars = cars, minCars = 1, maxCars = 10, speed = 1.5f };
     public static KindDesc Express() => new() { kind = 3, waitingTime = 6, cars = 4, minCars = 1, maxCars = 10, speed = 2.2f };

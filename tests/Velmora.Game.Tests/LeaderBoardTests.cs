@@ -1,14 +1,19 @@
 using System.Text.Json.Nodes;
 using Velmora.Engine;
+using Velmora.Game.GameData;
 using Velmora.Game.Platform;
+using Velmora.Game.Results;
+using Velmora.Game.Scenes.Ranking;
 
 namespace Velmora.Game.Tests;
 
 /// <summary>A store that answers every query with a fixed list, or fails, and keeps the last query.</summary>
-internal sealed class BoardStore(IReadOnlyList<CloudObject>? answer, Exception? error = null) : ICloudStore
+internal sealed class BoardStore(IReadOnlyList<CloudObject>? answer, Exception? error = null) : ICloudStore, IDisposable
 {
-    public CloudQuery? Asked;
-    public readonly ManualResetEventSlim Release = new(true);
+    public CloudQuery? asked;
+    public readonly ManualResetEventSlim release = new(true);
+
+    public void Dispose() => release.Dispose();
 
     public CloudObject Create(string className) => new(className);
     public CloudQuery Query(string className) => new(className);
@@ -16,10 +21,10 @@ internal sealed class BoardStore(IReadOnlyList<CloudObject>? answer, Exception? 
 
     public void FindAsync(CloudQuery query, Action<IReadOnlyList<CloudObject>?, Exception?> done)
     {
-        Asked = query;
+        asked = query;
         Task.Run(() =>
         {
-            Release.Wait();
+            release.Wait();
             done(error == null ? answer : null, error);
         });
     }
@@ -60,7 +65,7 @@ public sealed class LeaderBoardTests : IDisposable, IDriverHost
         var o = new CloudObject("Velmora2");
         o["name"] = p[0];
         o["playerID"] = p[1];
-        o["score"] = int.Parse(p[2]);
+        o["score"] = int.Parse(p[2], System.Globalization.CultureInfo.InvariantCulture);
         o["month"] = "7";
         o["day"] = "5";
         return o;
@@ -127,21 +132,21 @@ public sealed class LeaderBoardTests : IDisposable, IDriverHost
     [Fact]
     public void The_panel_asks_for_this_month_on_its_line_shows_loading_then_fills_its_rows_and_closes()
     {
-        var store = new BoardStore(Records("Ann/a/900", "Bob/b/850", "Ann/a/800", "Cid/c/-5"));
-        store.Release.Reset();
+        using var store = new BoardStore(Records("Ann/a/900", "Bob/b/850", "Ann/a/800", "Cid/c/-5"));
+        store.release.Reset();
         Open(store, line: 7);
 
         Assert.Equal("7", Text("RankingPanel/Card/LineBadge/LineNumber"));
         Assert.Equal(Localization.Get("LineName", "Line7"), Text("RankingPanel/Card/LineName"));
         Assert.Equal("7", Text("RankingPanel/Card/Month"));
         Assert.Equal("Loading the leaderboard...", Text("RankingPanel/Card/Status/Text"));
-        var q = store.Asked!;
+        var q = store.asked!;
         Assert.Equal("Velmora2", q.ClassName);
         Assert.Equal("score", q.DescendingField);
         Assert.Equal(500, q.MaxResults);
         Assert.Equal([new("month", (object)"7"), new("track", (object)"E07")], q.Filters);
 
-        store.Release.Set();
+        store.release.Set();
         StepUntil(() => !StatusShown);
         Assert.Equal(["900", "850", "-5", "-", "-", "-"], Enumerable.Range(1, 6).Select(i => Text($"RankingPanel/Card/Row{i}/Score")));
         Assert.Equal(["Ann", "Bob", "Cid", "-"], Enumerable.Range(1, 4).Select(i => Text($"RankingPanel/Card/Row{i}/Name")));
@@ -164,7 +169,7 @@ public sealed class LeaderBoardTests : IDisposable, IDriverHost
     [MemberData(nameof(Unfilled))]
     public void A_failed_or_empty_answer_says_so_and_leaves_the_rows_as_they_were(string how, string message)
     {
-        var store = how == "unreachable"
+        using var store = how == "unreachable"
             ? new BoardStore(null, new HttpRequestException("connection refused"))
             : new BoardStore(Records("NoName/a/100"));
         Open(store, line: 1);

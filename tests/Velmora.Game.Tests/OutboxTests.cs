@@ -1,13 +1,14 @@
 using Velmora.Engine;
 using Velmora.Game.Platform;
+using Velmora.Game.Results;
 
 namespace Velmora.Game.Tests;
 
 /// <summary>A store that is down until told otherwise, then keeps what it is sent.</summary>
 internal sealed class FlakyStore : ICloudStore
 {
-    public volatile bool Down = true;
-    public readonly System.Collections.Concurrent.ConcurrentBag<CloudObject> Taken = new();
+    public volatile bool down = true;
+    public readonly System.Collections.Concurrent.ConcurrentBag<CloudObject> taken = new();
     public int attempts;
 
     public CloudObject Create(string className) => new(className);
@@ -16,9 +17,9 @@ internal sealed class FlakyStore : ICloudStore
     public void SaveAsync(CloudObject obj, Action<Exception?> done)
     {
         Interlocked.Increment(ref attempts);
-        var down = Down;
-        if (!down && !Taken.Any(t => t.Id == obj.Id)) Taken.Add(obj);
-        Task.Run(() => done(down ? new HttpRequestException("connection refused") : null));
+        var isDown = down;
+        if (!isDown && !taken.Any(t => t.Id == obj.Id)) taken.Add(obj);
+        Task.Run(() => done(isDown ? new HttpRequestException("connection refused") : null));
     }
 
     public void FindAsync(CloudQuery query, Action<IReadOnlyList<CloudObject>?, Exception?> done) =>
@@ -80,10 +81,10 @@ public sealed class OutboxTests : IDisposable
 
         // A new run of the game on the same folder, with the store back.
         ForgetInMemory();
-        store.Down = false;
+        store.down = false;
         Outbox.Resume(readLocal: true);
         Assert.True(SpinWait.SpinUntil(() => OnDisk(folder).Count == 0, TimeSpan.FromSeconds(10)), "the record stayed in the outbox");
-        var taken = Assert.Single(store.Taken);
+        var taken = Assert.Single(store.taken);
         Assert.Equal(waiting.Id, taken.Id);
         Assert.Equal(0, Outbox.Count);
     }
@@ -99,9 +100,9 @@ public sealed class OutboxTests : IDisposable
         Outbox.Submit(Score(1));
         Outbox.Submit(Score(2));
         Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref store.attempts) >= 4, TimeSpan.FromSeconds(10)));
-        store.Down = false;
+        store.down = false;
         Assert.True(SpinWait.SpinUntil(() => Outbox.Count == 0, TimeSpan.FromSeconds(10)), "records still waiting");
-        Assert.Equal([1, 2], store.Taken.Select(t => t.GetInt("score")!.Value).Order());
+        Assert.Equal([1, 2], store.taken.Select(t => t.GetInt("score")!.Value).Order());
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Velmora.Engine;
@@ -17,10 +18,10 @@ public sealed class ResultCollection
 /// <summary>Records what reaches it; answers on a worker thread like the real store.</summary>
 internal sealed class RecordingStore : ICloudStore
 {
-    public readonly ConcurrentQueue<KeyValuePair<string, object?>[]> Saved = new();
+    public ConcurrentQueue<KeyValuePair<string, object?>[]> Saved { get; } = new();
     /// <summary>The failure to answer the n-th save with (1-based), or null for success.</summary>
-    public Func<int, Exception?> Outcome = _ => null;
-    public bool ThrowOnSave;
+    public Func<int, Exception?> Outcome { get; set; } = _ => null;
+    public bool ThrowOnSave { get; set; }
     int attempts;
     int answered;
 
@@ -57,17 +58,25 @@ internal sealed class ResultPanel
 {
     public static readonly DateTime Today = new(2024, 7, 5, 21, 30, 0);
 
-    public readonly HeadlessHost Host = new();
-    public readonly RecordingStore Store;
-    public GameObject Panel = null!;
-    public RevenuePoint Revenue = null!;
-    public AlphabetInstant Grade = null!;
-    public TextLabel TrackNumber = null!, Profit = null!, FirstPoint = null!, Fare = null!, InTransit = null!, InTransitHalf = null!, Cost = null!;
-    public GameObject NewRecord = null!, ClearMark = null!, Attention = null!;
-    public GameObject[] Rows = null!;
-    public Image[] Pictures = null!;
-    public Image LineColor = null!;
-    public AudioSource ClearSound = null!;
+    public HeadlessHost Host { get; } = new();
+    public RecordingStore Store { get; }
+    public GameObject Panel { get; set; } = null!;
+    public RevenuePoint Revenue { get; set; } = null!;
+    public AlphabetInstant Grade { get; set; } = null!;
+    public TextLabel TrackNumber { get; set; } = null!;
+    public TextLabel Profit { get; set; } = null!;
+    public TextLabel FirstPoint { get; set; } = null!;
+    public TextLabel Fare { get; set; } = null!;
+    public TextLabel InTransit { get; set; } = null!;
+    public TextLabel InTransitHalf { get; set; } = null!;
+    public TextLabel Cost { get; set; } = null!;
+    public GameObject NewRecord { get; set; } = null!;
+    public GameObject ClearMark { get; set; } = null!;
+    public GameObject Attention { get; set; } = null!;
+    public GameObject[] Rows { get; set; } = null!;
+    public Image[] Pictures { get; set; } = null!;
+    public Image LineColor { get; set; } = null!;
+    public AudioSource ClearSound { get; set; } = null!;
 
     public static DataBase Catalogue()
     {
@@ -126,12 +135,18 @@ internal sealed class ResultPanel
     {
         var canvas = w.Add(Canvas.CreateScreen("Canvas"));
         TurnOver.turnOver = Label(canvas, "Balance", TurnOver.Format(balance));
+        TurnOver.balance = balance;
 
         foreach (var (amount, i) in deliveries.Select((a, i) => (a, i)))
         {
             var train = w.Add(new GameObject("Train" + i) { tag = "1" });
             var label = Label(train, "Delivery", TurnOver.Format(amount));
             label.gameObject.tag = "Delivery";
+            // Only the fare it holds matters here, so it does not run.
+            var running = train.AddComponent<Running>();
+            running.enabled = false;
+            running.delivery = label;
+            running.fare = amount;
         }
         foreach (var (name, i) in controls.Select((n, i) => (n, i)))
         {
@@ -233,7 +248,7 @@ public sealed class ResultScreenTests : IDisposable
         Assert.Equal("-700", r.Cost.text);
         Assert.Equal(inTransit, r.InTransit.text);
         Assert.Equal(half, r.InTransitHalf.text);
-        Assert.Equal(profit.ToString(), r.Profit.text);
+        Assert.Equal(profit.ToString(CultureInfo.InvariantCulture), r.Profit.text);
         // The figure shown is the one graded and sent.
         Assert.Equal(profit, Assert.Single(r.Records())["score"]);
         Assert.Equal(profit >= 2000 ? "B" : profit >= 1 ? "C" : "D", r.GradeShown);
@@ -302,7 +317,7 @@ public sealed class ResultScreenTests : IDisposable
             var r = new ResultPanel(line: line, balance: profit, reset: false);
             r.Show();
 
-            Assert.Equal(profit.ToString(), r.Profit.text);
+            Assert.Equal(profit.ToString(CultureInfo.InvariantCulture), r.Profit.text);
             Assert.Equal(firstShown, r.FirstPoint.text);
             Assert.Equal(stored ?? 0, RevenuePoint.prevBest);
             Assert.Equal(mark, r.NewRecord.ActiveSelf);

@@ -27,7 +27,7 @@ public sealed class StageCouplingTests
         var station = rig.Station(0, new[] { 1, 2, 3 }, more: s => s.ConnectStation = true);
         var w = rig.Train(2, -1, capacity: 3, delivery: "20");
         rig.Host.Step(1);
-        w.originalCapa = "10";
+        w.originalCapa = 10;
         rig.StepUntil(() => w.stopAtStation, 3);
         return (rig, station, w);
     }
@@ -45,12 +45,12 @@ public sealed class StageCouplingTests
 
         var c = rig.Train(3, -3, capacity: 5, delivery: "7");
         rig.Host.Step(1);
-        c.originalCapa = "6";
+        c.originalCapa = 6;
         rig.StepUntil(() => c.gameObject.isDestroyed, 5);
         var merged = Time.time;
 
         Assert.Equal("8", w.capacity!.text);
-        Assert.Equal("16", w.originalCapa);
+        Assert.Equal(16, w.originalCapa);
         Assert.Equal("27", w.delivery!.text);
         Assert.False(w.coupleWaiting);
         Assert.False(LineNumber.waitingTrainInConnectSta);
@@ -71,7 +71,7 @@ public sealed class StageCouplingTests
         var second = rig.Train(2, -3, capacity: 4, delivery: "5");
         rig.StepUntil(() => second.gameObject.isDestroyed, 5);
         Assert.Equal("7", w.capacity!.text);
-        Assert.Equal("14", w.originalCapa);
+        Assert.Equal(14, w.originalCapa);
         Assert.Equal("25", w.delivery!.text);
         Assert.True(w.coupleWaiting);
         Assert.True(LineNumber.waitingTrainInConnectSta);

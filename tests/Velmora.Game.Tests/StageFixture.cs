@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Velmora.Engine;
 using Velmora.Game;
@@ -7,8 +8,8 @@ namespace Velmora.Game.Tests;
 /// <summary>A line scene built from a description in code, run headless and driven like a player.</summary>
 internal sealed class StageFixture : IDriverHost
 {
-    public readonly HeadlessHost Host = new();
-    public readonly Driver Driver;
+    public HeadlessHost Host { get; } = new();
+    public Driver Driver { get; }
 
     public StageFixture(StageDescription d, string mode = "normal")
     {
@@ -56,6 +57,6 @@ internal sealed class StageFixture : IDriverHost
         return r["text"]!.GetValue<string>();
     }
 
-    public int Balance => int.Parse(Text("Balance"));
+    public int Balance => int.Parse(Text("Balance"), CultureInfo.InvariantCulture);
     public World World => World.Current!;
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmora.Engine;
 using Velmora.Game;
 
@@ -16,12 +17,12 @@ public sealed class StageStationTests
             more?.Invoke(s);
         });
         rig.Host.Step(1);
-        eki.customer!.text = waiting.ToString();
-        if (eki.fare != null) eki.fare.text = pool.ToString();
-        if (eki.tokkyuFare != null) eki.tokkyuFare.text = tokkyuPool.ToString();
+        eki.waiting = waiting;
+        if (eki.fare != null) eki.farePool = pool;
+        if (eki.tokkyuFare != null) eki.tokkyuPool = tokkyuPool;
         var train = rig.Train(kind, -0.5f, capacity: free, delivery: delivery, expressProfit: expressProfit);
         rig.Host.Step(1);
-        if (total >= 0) train.originalCapa = total.ToString();
+        if (total >= 0) train.originalCapa = total;
         // Keep the once-a-second arrivals and wear-down out of the way.
         eki.t = -100;
         rig.StepUntil(() => train.stopAtStation, 2);
@@ -87,12 +88,12 @@ public sealed class StageStationTests
         var rig = new LineRig("express");
         var eki = rig.Station(0, new[] { 1 });
         rig.Host.Step(1);
-        eki.customer!.text = "3";
-        eki.fare!.text = "10";
+        eki.waiting = 3;
+        eki.farePool = 10;
         eki.t = 0;
         rig.Step(1.05);
-        Assert.Equal("7", eki.fare.text);
-        Assert.Equal("3", eki.customer.text);
+        Assert.Equal("7", eki.fare!.text);
+        Assert.Equal("3", eki.customer!.text);
         rig.Step(3.1);
         Assert.Equal("0", eki.fare.text);
         Assert.Equal("0", eki.customer.text);
@@ -106,14 +107,14 @@ public sealed class StageStationTests
         var rig = new LineRig("express");
         var eki = rig.Station(0, new[] { 1 }, more: s => s.tokkyuFare = true);
         rig.Host.Step(1);
-        eki.customer!.text = "2";
-        eki.fare!.text = "50";
-        eki.tokkyuFare!.text = "4";
+        eki.waiting = 2;
+        eki.farePool = 50;
+        eki.tokkyuPool = 4;
         eki.t = 0;
         rig.Step(2.1);
-        Assert.Equal("0", eki.tokkyuFare.text);
-        Assert.Equal("0", eki.customer.text);
-        Assert.Equal("46", eki.fare.text);
+        Assert.Equal("0", eki.tokkyuFare!.text);
+        Assert.Equal("0", eki.customer!.text);
+        Assert.Equal("46", eki.fare!.text);
     }
 
     [Theory]
@@ -127,8 +128,8 @@ public sealed class StageStationTests
         rig.Host.Step(1);
         eki.t = 0;
         rig.Step(5.1);
-        Assert.Equal(customers.ToString(), eki.customer!.text);
-        Assert.Equal(pool.ToString(), eki.fare!.text);
+        Assert.Equal(customers.ToString(CultureInfo.InvariantCulture), eki.customer!.text);
+        Assert.Equal(pool.ToString(CultureInfo.InvariantCulture), eki.fare!.text);
     }
 
     [Fact]
@@ -188,7 +189,7 @@ public sealed class StageStationTests
         var eki = rig.Station(0, new[] { 1 });
         rig.Host.Step(2);
         Assert.False(eki.fareShown);
-        eki.customer!.text = "3";
+        eki.waiting = 3;
         eki.t = -100;
         var train = rig.Train(1, -0.5f, capacity: 4, delivery: "5");
         rig.StepUntil(() => train.stopAtStation, 2);

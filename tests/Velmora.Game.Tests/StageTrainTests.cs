@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game;
@@ -10,11 +11,11 @@ namespace Velmora.Game.Tests;
 /// </summary>
 internal sealed class LineRig
 {
-    public readonly HeadlessHost Host = new();
-    public readonly List<string> Errors = new();
+    public HeadlessHost Host { get; } = new();
+    public List<string> Errors { get; } = new();
     readonly StageDescription d;
-    public TextLabel Balance = null!;
-    public AudioSource Sound = null!;
+    public TextLabel Balance { get; set; } = null!;
+    public AudioSource Sound { get; set; } = null!;
 
     public LineRig(string mode = "express", Action<LineRig, World>? build = null)
     {
@@ -47,11 +48,12 @@ internal sealed class LineRig
         });
         SceneManager.LoadScene("Rig");
         TurnOver.turnOver = Balance;
+        TurnOver.balance = TurnOver.StartingBalance;
         TurnOver.totalFare = 1000;
         TurnOver.totalCost = 0;
     }
 
-    static KindDesc Kind(int kind, float speed) => new() { kind = kind, speed = speed, cars = 4, maxCars = 20, delivery = "60" };
+    static KindDesc Kind(int kind, float speed) => new() { kind = kind, speed = speed, cars = 4, maxCars = 20, delivery = "60", deliveryAmount = 60 };
 
     public World World => World.Current!;
     public StageDescription Description => d;
@@ -72,8 +74,8 @@ internal sealed class LineRig
         var template = LineBuilder.TrainTemplate(k);
         if (tag.Length > 0) template.tag = tag;
         var run = template.GetComponent<Running>()!;
-        run.capacity!.text = capacity.ToString();
-        if (delivery != null) run.delivery!.text = delivery;
+        run.places = capacity;
+        if (delivery != null) run.fare = TurnOver.Parse(delivery);
         if (speed != null) run.speed = new Vector3(speed.Value, 0, 0);
         run.expressProfit = expressProfit;
         var y = LineDescription.RunningY(d, k.track);
@@ -94,7 +96,7 @@ internal sealed class LineRig
         return Time.time - t0;
     }
 
-    public int BalanceValue => int.Parse(Balance.text);
+    public int BalanceValue => int.Parse(Balance.text, CultureInfo.InvariantCulture);
 }
 
 public sealed class StageTrainTests
@@ -169,11 +171,11 @@ public sealed class StageTrainTests
     {
         var rig = new LineRig("express");
         var train = rig.Train(1, -5, capacity: 1, delivery: "5");
-        train.originalCapa = "4";
+        train.originalCapa = 4;
         var other = rig.Train(1, -5, capacity: 1, delivery: "5", tag: "5");
         rig.Host.Step(1);
-        train.originalCapa = "4";
-        other.originalCapa = "4";
+        train.originalCapa = 4;
+        other.originalCapa = 4;
         var seen = new List<string>();
         for (var i = 0; i < 60 * 3; i++)
         {
@@ -213,7 +215,7 @@ public sealed class StageTrainTests
         rig.Station(0, new[] { 1 }, more: s => s.transferFroms = new List<int> { 1 });
         var train = rig.Train(1, -1.5f, capacity: 0);
         rig.Host.Step(2);
-        train.originalCapa = "4";
+        train.originalCapa = 4;
         Assert.False(train.capacity!.enabled);
         rig.StepUntil(() => train.stopAtStation);
         rig.Host.Step(2);
@@ -227,7 +229,7 @@ public sealed class StageTrainTests
         var rig = new LineRig("express");
         var train = rig.Train(2, -3, capacity: 3);
         rig.Host.Step(1);
-        train.originalCapa = "5";
+        train.originalCapa = 5;
         rig.Host.Step(1);
         var cars = train.transform.Find("Labels/Cars")!.Children.Where(c => c.gameObject.ActiveSelf).Select(c => c.gameObject.GetComponent<Image>()!).ToList();
         Assert.Equal(5, cars.Count);
@@ -238,8 +240,8 @@ public sealed class StageTrainTests
         Assert.Equal(5 * TrainView.Pitch + 0.1f, train.GetComponent<Collider2D>()!.size.X, 3);
 
         // Many more places squeeze the cars instead of reaching past the next station.
-        train.originalCapa = "30";
-        train.capacity!.text = "30";
+        train.originalCapa = 30;
+        train.places = 30;
         rig.Host.Step(1);
         Assert.Equal(30, train.transform.Find("Labels/Cars")!.Children.Count(c => c.gameObject.ActiveSelf));
         Assert.Equal(TrainView.MaxLength + 0.1f, train.GetComponent<Collider2D>()!.size.X, 3);

@@ -12,21 +12,21 @@ public sealed class GameStoreTests(Hosts hosts) : IClassFixture<Hosts>
     static HttpCloudStore Store(ServiceHost host, string key = ServiceHost.Key) =>
         new(new Uri("http://localhost/"), key, host.Server.CreateHandler());
 
-    static async Task<Exception?> Save(ICloudStore s, CloudObject o)
+    static async Task<Exception?> Save(HttpCloudStore s, CloudObject o)
     {
         var done = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
         s.SaveAsync(o, e => done.SetResult(e));
         return await done.Task.WaitAsync(Wait);
     }
 
-    static async Task<(IReadOnlyList<CloudObject>? Found, Exception? Error)> Find(ICloudStore s, CloudQuery q)
+    static async Task<(IReadOnlyList<CloudObject>? Found, Exception? Error)> Find(HttpCloudStore s, CloudQuery q)
     {
         var done = new TaskCompletionSource<(IReadOnlyList<CloudObject>?, Exception?)>(TaskCreationOptions.RunContinuationsAsynchronously);
         s.FindAsync(q, (f, e) => done.SetResult((f, e)));
         return await done.Task.WaitAsync(Wait);
     }
 
-    static CloudObject Record(ICloudStore s, string name, int score, string track, string player = "p")
+    static CloudObject Record(HttpCloudStore s, string name, int score, string track, string player = "p")
     {
         var r = s.Create("Velmora2");
         r["name"] = name;

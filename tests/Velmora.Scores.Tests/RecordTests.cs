@@ -10,10 +10,10 @@ public sealed class RecordTests(Hosts hosts) : IClassFixture<Hosts>
 {
     static JsonObject Record(string name = "Ann", int score = 900, string track = "E07", string month = "7",
         string day = "5", string player = "p-1") => new()
-    {
-        ["name"] = name, ["score"] = score, ["year"] = "2026", ["month"] = month, ["day"] = day,
-        ["track"] = track, ["playerID"] = player, ["OS"] = "Linux 6.1", ["language"] = "English",
-    };
+        {
+            ["name"] = name, ["score"] = score, ["year"] = "2026", ["month"] = month, ["day"] = day,
+            ["track"] = track, ["playerID"] = player, ["OS"] = "Linux 6.1", ["language"] = "English",
+        };
 
     static string NewId() => Guid.NewGuid().ToString("N");
 

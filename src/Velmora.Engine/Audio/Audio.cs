@@ -26,7 +26,7 @@ public sealed class SilentAudio : IAudioBackend
 /// <summary>A sound player on a scene object.</summary>
 public sealed class AudioSource : Component
 {
-    public static IAudioBackend Backend = new SilentAudio();
+    public static IAudioBackend Backend { get; set; } = new SilentAudio();
 
     /// <summary>Name of the sound under content/sounds, without extension.</summary>
     public string clip = "";

@@ -99,7 +99,7 @@ public sealed class Driver(IDriverHost host)
 
     static World W => World.Current ?? throw new DriverError("no scene is loaded");
 
-    JsonObject Load(JsonObject cmd)
+    static JsonObject Load(JsonObject cmd)
     {
         var scene = Str(cmd, "scene");
         if (!SceneManager.Has(scene)) throw new DriverError($"unknown scene \"{scene}\"");
@@ -135,7 +135,7 @@ public sealed class Driver(IDriverHost host)
         throw new DriverError($"no active object named \"{name}\"");
     }
 
-    JsonObject Press(JsonObject cmd)
+    static JsonObject Press(JsonObject cmd)
     {
         var go = FindObject(Str(cmd, "name"));
         var button = go.GetComponent<Button>() ?? throw new DriverError($"\"{go.name}\" has no button");
@@ -152,7 +152,7 @@ public sealed class Driver(IDriverHost host)
         return Ok(o);
     }
 
-    JsonObject PointerCmd(JsonObject cmd)
+    static JsonObject PointerCmd(JsonObject cmd)
     {
         var action = Str(cmd, "action") switch
         {
@@ -166,7 +166,7 @@ public sealed class Driver(IDriverHost host)
         return Ok(new JsonObject { ["button"] = b?.gameObject.name });
     }
 
-    JsonObject TextCmd(JsonObject cmd)
+    static JsonObject TextCmd(JsonObject cmd)
     {
         var go = FindObject(Str(cmd, "name"));
         var label = go.GetComponent<TextLabel>() ?? go.GetComponentInChildren<TextLabel>() ?? throw new DriverError($"\"{go.name}\" has no text label");
@@ -182,7 +182,7 @@ public sealed class Driver(IDriverHost host)
         return d;
     }
 
-    JsonObject FindCmd(JsonObject cmd)
+    static JsonObject FindCmd(JsonObject cmd)
     {
         IEnumerable<GameObject> found;
         if (cmd.ContainsKey("tag"))
@@ -200,7 +200,7 @@ public sealed class Driver(IDriverHost host)
 
     static string TypeOf(JsonObject cmd) => cmd.ContainsKey("type") ? Str(cmd, "type") : "string";
 
-    JsonObject Get(JsonObject cmd)
+    static JsonObject Get(JsonObject cmd)
     {
         var key = Str(cmd, "key");
         JsonNode? value = TypeOf(cmd) switch
@@ -213,7 +213,7 @@ public sealed class Driver(IDriverHost host)
         return Ok(new JsonObject { ["value"] = value, ["has"] = PlayerPrefs.HasKey(key) });
     }
 
-    JsonObject Set(JsonObject cmd)
+    static JsonObject Set(JsonObject cmd)
     {
         var key = Str(cmd, "key");
         switch (TypeOf(cmd))
@@ -281,7 +281,7 @@ public sealed class Driver(IDriverHost host)
         throw new DriverError($"fields of type {type.Name} cannot be written");
     }
 
-    JsonObject Static(JsonObject cmd)
+    static JsonObject Static(JsonObject cmd)
     {
         var m = StaticMember(Str(cmd, "name"));
         if (cmd["value"] is JsonNode value)
@@ -297,7 +297,7 @@ public sealed class Driver(IDriverHost host)
         return Ok(new JsonObject { ["value"] = ToJson(current) });
     }
 
-    JsonObject State()
+    static JsonObject State()
     {
         var objs = W.AllObjects.Where(o => o.activeInHierarchy).Select(o => (JsonNode)Describe(o)).ToArray();
         return Ok(new JsonObject
@@ -309,7 +309,7 @@ public sealed class Driver(IDriverHost host)
         });
     }
 
-    JsonObject Key(JsonObject cmd)
+    static JsonObject Key(JsonObject cmd)
     {
         Input.KeyPressed(Str(cmd, "key"));
         return Ok();

@@ -30,8 +30,8 @@ public sealed class World
     readonly List<Canvas> canvases = new();
     readonly List<GameObject> destroyQueue = new();
     readonly List<(GameObject obj, double at)> delayedDestroys = new();
-    public readonly PhysicsWorld Physics = new();
-    public readonly CoroutineRunner Coroutines = new();
+    public PhysicsWorld Physics { get; } = new();
+    public CoroutineRunner Coroutines { get; } = new();
     public readonly Camera camera = new();
     double fixedAccumulator;
     bool inFrame;

@@ -16,7 +16,7 @@ public sealed class SettingsStore
 
     readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     public string? FilePath { get; }
-    public Action<string> Warn = msg => Console.Error.WriteLine(msg);
+    public Action<string> Warn { get; set; } = msg => Console.Error.WriteLine(msg);
 
     /// <summary>An in-memory store that never touches the disk.</summary>
     public SettingsStore() { }
@@ -113,7 +113,7 @@ public sealed class SettingsStore
 /// <summary>The game's settings store, shared by all components.</summary>
 public static class PlayerPrefs
 {
-    public static SettingsStore Store = new();
+    public static SettingsStore Store { get; set; } = new();
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0) => Store.GetFloat(key, defaultValue);

@@ -13,12 +13,12 @@ public sealed class FontMetrics
     private const int MaxCodepoint = 0x10FFFF;
 
     // Glyph ids for the BMP in a flat array and the rest in a dictionary: lookups are the hot path.
-    private readonly ushort[] _bmpGlyphs;
-    private readonly Dictionary<int, ushort> _supplementaryGlyphs;
+    private readonly ushort[] bmpGlyphs;
+    private readonly Dictionary<int, ushort> supplementaryGlyphs;
 
-    // Advance of each long metric; _advanceBase of these units make one pixel of font height.
-    private readonly int[] _advances;
-    private readonly float _advanceBase;
+    // Advance of each long metric; advanceBase of these units make one pixel of font height.
+    private readonly int[] advances;
+    private readonly float advanceBase;
 
     public int UnitsPerEm { get; }
     public int Ascender { get; }
@@ -36,24 +36,24 @@ public sealed class FontMetrics
         Descender = font.Descender;
         LineGap = font.LineGap;
         GlyphCount = font.GlyphCount;
-        _bmpGlyphs = font.BmpGlyphs;
-        _supplementaryGlyphs = font.SupplementaryGlyphs;
+        bmpGlyphs = font.BmpGlyphs;
+        supplementaryGlyphs = font.SupplementaryGlyphs;
         AtlasPixelSize = atlasPixelSize;
 
         var height = font.Ascender - font.Descender;
-        _advances = new int[font.Advances.Length];
+        advances = new int[font.Advances.Length];
         if (atlasPixelSize == 0)
         {
-            _advanceBase = height;
-            for (var i = 0; i < _advances.Length; i++) _advances[i] = font.Advances[i];
+            advanceBase = height;
+            for (var i = 0; i < advances.Length; i++) advances[i] = font.Advances[i];
         }
         else
         {
             // The window keeps each advance as whole pixels, truncated, at the size it rasterised
             // the atlas, and scales that for other sizes. Same float steps, so the same pixels.
-            _advanceBase = atlasPixelSize;
+            advanceBase = atlasPixelSize;
             var atlasScale = (float)atlasPixelSize / height;
-            for (var i = 0; i < _advances.Length; i++) _advances[i] = (int)(font.Advances[i] * atlasScale);
+            for (var i = 0; i < advances.Length; i++) advances[i] = (int)(font.Advances[i] * atlasScale);
         }
     }
 
@@ -128,30 +128,30 @@ public sealed class FontMetrics
 
     // The window sizes a font by its ascender-to-descender height, not by the em square, so the
     // base is that height in font units, or the atlas size when advances are atlas pixels.
-    private float Scale(float pixelSize) => pixelSize / _advanceBase;
+    private float Scale(float pixelSize) => pixelSize / advanceBase;
 
     private int GlyphOf(int codepoint)
     {
-        if ((uint)codepoint < BmpSize) return _bmpGlyphs[codepoint];
-        return _supplementaryGlyphs.TryGetValue(codepoint, out var glyph) ? glyph : 0;
+        if ((uint)codepoint < BmpSize) return bmpGlyphs[codepoint];
+        return supplementaryGlyphs.TryGetValue(codepoint, out var glyph) ? glyph : 0;
     }
 
     // Glyphs past the last long metric share its advance.
-    private int AdvanceOf(int glyph) => _advances[Math.Min(glyph, _advances.Length - 1)];
+    private int AdvanceOf(int glyph) => advances[Math.Min(glyph, advances.Length - 1)];
 
     private sealed record Parsed(int UnitsPerEm, int Ascender, int Descender, int LineGap, int GlyphCount,
         ushort[] Advances, ushort[] BmpGlyphs, Dictionary<int, ushort> SupplementaryGlyphs);
 
     private ref struct Reader
     {
-        private readonly ReadOnlySpan<byte> _data;
+        private readonly ReadOnlySpan<byte> data;
 
-        public Reader(ReadOnlySpan<byte> data) => _data = data;
+        public Reader(ReadOnlySpan<byte> data) => this.data = data;
 
         public Parsed Read()
         {
-            if (_data.Length < 12)
-                throw new FormatException($"file is {_data.Length} bytes, too short for a font header (12 bytes)");
+            if (data.Length < 12)
+                throw new FormatException($"file is {data.Length} bytes, too short for a font header (12 bytes)");
 
             var tag = U32(0, "font header");
             switch (tag)
@@ -210,18 +210,18 @@ public sealed class FontMetrics
         private Dictionary<string, Table> ReadDirectory()
         {
             var count = U16(4, "font header");
-            if (12 + count * 16 > _data.Length)
-                throw new FormatException($"offset 12: table directory of {count} entries runs past the end of the {_data.Length}-byte file");
+            if (12 + count * 16 > data.Length)
+                throw new FormatException($"offset 12: table directory of {count} entries runs past the end of the {data.Length}-byte file");
 
             var tables = new Dictionary<string, Table>(StringComparer.Ordinal);
             for (var i = 0; i < count; i++)
             {
                 var entry = 12 + i * 16;
-                var name = Encoding.ASCII.GetString(_data.Slice(entry, 4));
+                var name = Encoding.ASCII.GetString(data.Slice(entry, 4));
                 var offset = U32(entry + 8, "table directory");
                 var length = U32(entry + 12, "table directory");
-                if ((ulong)offset + length > (ulong)_data.Length)
-                    throw new FormatException($"table '{name}' at offset {offset} with length {length} runs past the end of the {_data.Length}-byte file");
+                if ((ulong)offset + length > (ulong)data.Length)
+                    throw new FormatException($"table '{name}' at offset {offset} with length {length} runs past the end of the {data.Length}-byte file");
                 tables.TryAdd(name, new Table(name, (int)offset, (int)length));
             }
             return tables;
@@ -349,18 +349,18 @@ public sealed class FontMetrics
 
         private ushort U16(int offset, string where)
         {
-            if (offset < 0 || offset + 2 > _data.Length)
-                throw new FormatException($"{where}: read at offset {offset} runs past the end of the {_data.Length}-byte file");
-            return BinaryPrimitives.ReadUInt16BigEndian(_data[offset..]);
+            if (offset < 0 || offset + 2 > data.Length)
+                throw new FormatException($"{where}: read at offset {offset} runs past the end of the {data.Length}-byte file");
+            return BinaryPrimitives.ReadUInt16BigEndian(data[offset..]);
         }
 
         private short I16(int offset, string where) => (short)U16(offset, where);
 
         private uint U32(int offset, string where)
         {
-            if (offset < 0 || offset + 4 > _data.Length)
-                throw new FormatException($"{where}: read at offset {offset} runs past the end of the {_data.Length}-byte file");
-            return BinaryPrimitives.ReadUInt32BigEndian(_data[offset..]);
+            if (offset < 0 || offset + 4 > data.Length)
+                throw new FormatException($"{where}: read at offset {offset} runs past the end of the {data.Length}-byte file");
+            return BinaryPrimitives.ReadUInt32BigEndian(data[offset..]);
         }
     }
 

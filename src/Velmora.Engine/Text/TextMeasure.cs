@@ -6,7 +6,7 @@ namespace Velmora.Engine;
 /// </summary>
 public static class TextMeasure
 {
-    public static Func<string, float, float>? Measurer;
+    public static Func<string, float, float>? Measurer { get; set; }
 
     public static float Width(string text, float size)
     {

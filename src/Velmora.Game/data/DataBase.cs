@@ -1,23 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Velmora.Engine;
 
-namespace Velmora.Game;
-
-/// <summary>One railway line: its scene, colour, grade thresholds and the names of its kinds.</summary>
-public sealed class Data
-{
-    public string Scene = "";
-    public byte red;
-    public byte green;
-    public byte blue;
-    public int sline;
-    public int aline;
-    public int bline;
-    public string Local = "None";
-    public string Junkyu = "None";
-    public string Kyuko = "None";
-    public string Tokkyu = "None";
-}
+namespace Velmora.Game.GameData;
 
 /// <summary>The read-only line catalogue; a line's number is its index here.</summary>
 public sealed class DataBase
@@ -25,7 +10,7 @@ public sealed class DataBase
     public Data[] data = Array.Empty<Data>();
 
     /// <summary>The catalogue of the running game, loaded once at start.</summary>
-    public static DataBase Instance = new();
+    public static DataBase Instance { get; set; } = new();
 
     static readonly string[] Fields = { "Scene", "red", "green", "blue", "sline", "aline", "bline", "Local", "Junkyu", "Kyuko", "Tokkyu" };
 

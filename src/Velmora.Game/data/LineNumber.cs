@@ -1,11 +1,16 @@
-namespace Velmora.Game;
+using System.Diagnostics.CodeAnalysis;
+
+namespace Velmora.Game.GameData;
 
 /// <summary>State shared across scenes for the life of the process.</summary>
 public static class LineNumber
 {
     public static int playingLineNumber;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public static bool BGMplayer = true;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public static bool SEplayer = true;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public static bool FirstStartScene = true;
     public static int rankingLineNumber;
     public static bool waitingTrainInConnectSta;
@@ -17,10 +22,4 @@ public static class LineNumber
         playingLineNumber = 0; BGMplayer = true; SEplayer = true; FirstStartScene = true;
         rankingLineNumber = 0; waitingTrainInConnectSta = false; coupleWaitingTG = 0;
     }
-}
-
-/// <summary>Marks that a high-speed-line scene has run; nothing reads it.</summary>
-public static class Shinkansen
-{
-    public static bool ShinkansenLine;
 }

@@ -1,4 +1,4 @@
-namespace Velmora.Game;
+namespace Velmora.Game.GameData;
 
 public enum SettingType { Int, Float, Text }
 

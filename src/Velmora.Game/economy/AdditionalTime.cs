@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Economy;
 
 /// <summary>
 /// The extra time after a day: dispatching goes, a banner shows for 2.5 s of real time, then the
@@ -18,8 +18,6 @@ public sealed class AdditionalTime : Component
     public Image? banner;
     public TextLabel?[] captions = Array.Empty<TextLabel?>();
 
-    static readonly string[] Kinds = { "1", "2", "3", "4" };
-
     public override void Start()
     {
         banner ??= GetComponent<Image>();
@@ -31,7 +29,7 @@ public sealed class AdditionalTime : Component
         trainNumber = 0;
         additional = true;
         var world = World.Current;
-        foreach (var kind in Kinds) trainNumber += world?.CountWithTag(kind) ?? 0;
+        foreach (var kind in TrainKind.InService) trainNumber += world?.CountWithTag(kind.tag) ?? 0;
         if (trainNumber == 0)
         {
             timerScript?.ResultSeries();

@@ -1,7 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Economy;
 
 /// <summary>
 /// The stage's opening band: names where the line runs, shows the target for the chosen
@@ -21,6 +22,7 @@ public sealed class StartingBand : Component
     public LocalizedText? to;
     public LocalizedText? target;
     public static bool bandAlive = true;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public GameObject? TARGET;
     public bool onlyEXP;
     public static bool fareNoNeed;

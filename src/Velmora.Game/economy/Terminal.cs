@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Economy;
 
 /// <summary>A terminal that wants a fixed number of customers; meeting the demand ends the day.</summary>
 public sealed class Terminal : Component
@@ -8,45 +8,29 @@ public sealed class Terminal : Component
     public TextLabel? terminalDemand;
     public TimerScript? timerScript;
 
-    /// <summary>Counts customers delivered to the terminal, given as decimal text.</summary>
-    public void DemandDecrease(string customer)
+    int demandLeft;
+
+    /// <summary>Customers the terminal still wants; the demand label shows them.</summary>
+    public int demand
+    {
+        get => demandLeft;
+        set
+        {
+            demandLeft = value;
+            if (terminalDemand != null) terminalDemand.text = NumberText.Of(value);
+        }
+    }
+
+    /// <summary>Counts customers delivered to the terminal.</summary>
+    public void DemandDecrease(int customers)
     {
         if (terminalDemand == null) return;
-        var remaining = TurnOver.Parse(terminalDemand.text) - TurnOver.Parse(customer);
+        var remaining = demand - customers;
         if (remaining <= 0)
         {
             Time.timeScale = 0;
             timerScript?.ResultSeries();
         }
-        terminalDemand.text = NumberText.Of(remaining);
-    }
-}
-
-/// <summary>
-/// On a train of a stage with a terminal demand: once the train reaches the terminal, the
-/// customers on board count as delivered there.
-/// </summary>
-public sealed class TerminalArrival : Component
-{
-    /// <summary>Where the terminal stands on the line (world x).</summary>
-    public float terminalX;
-    public bool arrived;
-    public Running? running;
-    public Terminal? terminal;
-
-    public override void Start()
-    {
-        running = GetComponent<Running>();
-        terminal ??= World.Current?.FindAll<Terminal>().FirstOrDefault();
-    }
-
-    public override void FixedUpdate()
-    {
-        if (arrived || transform.position.X < terminalX) return;
-        arrived = true;
-        if (running?.capacity == null || terminal == null || terminal.gameObject.isDestroyed) return;
-        // A car holds one customer: the riders are the places taken.
-        var riders = TurnOver.Parse(running.originalCapa) - TurnOver.Parse(running.capacity.text);
-        if (riders > 0) terminal.DemandDecrease(NumberText.Of(riders));
+        demand = remaining;
     }
 }

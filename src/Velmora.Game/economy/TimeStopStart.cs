@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Economy;
 
 /// <summary>Pause and resume of a stage, and switching the four dispatch controls off and on.</summary>
 public sealed class TimeStopStart : Component
@@ -24,10 +24,10 @@ public sealed class TimeStopStart : Component
     {
         if (lookedUp) return;
         lookedUp = true;
-        local = GameObject.Find("LocalImage")?.GetComponent<Button>();
-        junkyu = GameObject.Find("JunkyuImage")?.GetComponent<Button>();
-        kyuko = GameObject.Find("KyukoImage")?.GetComponent<Button>();
-        tokkyu = GameObject.Find("TokkyuImage")?.GetComponent<Button>();
+        local = Control(TrainKind.Local);
+        junkyu = Control(TrainKind.Junkyu);
+        kyuko = Control(TrainKind.Kyuko);
+        tokkyu = Control(TrainKind.Tokkyu);
     }
 
     public override void Update()
@@ -60,39 +60,12 @@ public sealed class TimeStopStart : Component
     public void ButtonPause() => Switch(false);
     public void ButtonResume() => Switch(true);
 
+    static Button? Control(TrainKind kind) => GameObject.Find(kind.controlName)?.GetComponent<Button>();
+
     void Switch(bool on)
     {
         LookUp();
-        if (local != null) local.enabled = on;
-        if (junkyu != null) junkyu.enabled = on;
-        if (kyuko != null) kyuko.enabled = on;
-        if (tokkyu != null) tokkyu.enabled = on;
-    }
-}
-
-/// <summary>Opens the information panel and freezes time, remembering the scale in force.</summary>
-public sealed class PanelController : Component
-{
-    public GameObject? panel;
-    public float originalTimeScale;
-
-    public void PanelOpen()
-    {
-        originalTimeScale = Time.timeScale;
-        Time.timeScale = 0;
-        panel?.SetActive(true);
-    }
-}
-
-/// <summary>Closes the information panel and gives back the time scale it found.</summary>
-public sealed class ReturnGame : Component
-{
-    public GameObject? panel;
-    public PanelController? panelController;
-
-    public void PanelClose()
-    {
-        panel?.SetActive(false);
-        if (panelController != null) Time.timeScale = panelController.originalTimeScale;
+        foreach (var b in new[] { local, junkyu, kyuko, tokkyu })
+            if (b != null) b.enabled = on;
     }
 }

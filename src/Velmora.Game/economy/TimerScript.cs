@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Economy;
 
 /// <summary>
 /// The stage clock: six game minutes per scaled second from 06:00, three once-a-day moments
@@ -98,28 +98,15 @@ public sealed class TimerScript : Component
     {
         Time.timeScale = 0;
         panel?.SetActive(true);
-        totalBunsu?.SetBunsu();
-        totalJunkyuBunsu?.SetJunkyuBunsu();
-        totalKyukoBunsu?.SetKyukoBunsu();
-        totalTokkyuBunsu?.SetTokkyuBunsu();
+        foreach (var fraction in KindFractions) fraction?.SetBunsu();
     }
+
+    /// <summary>The four kind fractions in kind order.</summary>
+    public TotalBunsu?[] KindFractions => new[] { totalBunsu, totalJunkyuBunsu, totalKyukoBunsu, totalTokkyuBunsu };
 
     public void ToResult()
     {
         Time.timeScale = 0;
         ResultSeries();
-    }
-}
-
-/// <summary>The finishing time label: the hour at which the stage's day ends.</summary>
-public sealed class FinishTime : Component
-{
-    public int finishHour = 24;
-    public TextLabel? finishText;
-
-    public override void Awake()
-    {
-        finishText = GetComponent<TextLabel>();
-        if (finishText != null) finishText.text = NumberText.Clock(finishHour, 0);
     }
 }

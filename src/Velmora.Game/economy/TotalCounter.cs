@@ -1,18 +1,20 @@
-using Velmora.Engine;
+namespace Velmora.Game.Economy;
 
-namespace Velmora.Game;
-
-/// <summary>Capacity offered and customers carried per kind; every scene load starts them from zero.</summary>
+/// <summary>
+/// Places offered and customers carried per kind; every scene load starts them from zero. The
+/// counters live on the kinds (<see cref="TrainKind.cars"/>, <see cref="TrainKind.customers"/>);
+/// the named totals read and write them.
+/// </summary>
 public static class TotalCounter
 {
-    public static int totalLocalCars;
-    public static int totalLocalCustomers;
-    public static int totalJunkyuCars;
-    public static int totalJunkyuCustomers;
-    public static int totalKyukoCars;
-    public static int totalKyukoCustomers;
-    public static int totalTokkyuCars;
-    public static int totalTokkyuCustomers;
+    public static int totalLocalCars { get => TrainKind.Local.cars; set => TrainKind.Local.cars = value; }
+    public static int totalLocalCustomers { get => TrainKind.Local.customers; set => TrainKind.Local.customers = value; }
+    public static int totalJunkyuCars { get => TrainKind.Junkyu.cars; set => TrainKind.Junkyu.cars = value; }
+    public static int totalJunkyuCustomers { get => TrainKind.Junkyu.customers; set => TrainKind.Junkyu.customers = value; }
+    public static int totalKyukoCars { get => TrainKind.Kyuko.cars; set => TrainKind.Kyuko.cars = value; }
+    public static int totalKyukoCustomers { get => TrainKind.Kyuko.customers; set => TrainKind.Kyuko.customers = value; }
+    public static int totalTokkyuCars { get => TrainKind.Tokkyu.cars; set => TrainKind.Tokkyu.cars = value; }
+    public static int totalTokkyuCustomers { get => TrainKind.Tokkyu.customers; set => TrainKind.Tokkyu.customers = value; }
 
     static bool registered;
 
@@ -29,36 +31,6 @@ public static class TotalCounter
 
     public static void Reset()
     {
-        totalLocalCars = totalLocalCustomers = 0;
-        totalJunkyuCars = totalJunkyuCustomers = 0;
-        totalKyukoCars = totalKyukoCustomers = 0;
-        totalTokkyuCars = totalTokkyuCustomers = 0;
+        foreach (var k in TrainKind.InService) k.cars = k.customers = 0;
     }
-
-    public static void AddTotalLocalCars(int AddLocalCars) => totalLocalCars += AddLocalCars;
-    public static void AddTotalJunkyuCars(int AddJunkyuCars) => totalJunkyuCars += AddJunkyuCars;
-    public static void AddTotalKyukoCars(int AddKyukoCars) => totalKyukoCars += AddKyukoCars;
-    public static void AddTotalTokkyuCars(int AddTokkyuCars) => totalTokkyuCars += AddTokkyuCars;
-    public static void AddTotalLocalCustomers(int ride) => totalLocalCustomers += ride;
-    public static void AddTotalJunkyuCustomers(int ride) => totalJunkyuCustomers += ride;
-    public static void AddTotalKyukoCustomers(int ride) => totalKyukoCustomers += ride;
-    public static void AddTotalTokkyuCustomers(int ride) => totalTokkyuCustomers += ride;
-}
-
-/// <summary>One kind's fraction on the result panel: customers carried over capacity offered.</summary>
-public sealed class TotalBunsu : Component
-{
-    public TextLabel? bunboTotal;
-    public TextLabel? bunshiTotal;
-
-    void Fill(int cars, int customers)
-    {
-        if (bunboTotal != null) bunboTotal.text = TurnOver.Format(cars);
-        if (bunshiTotal != null) bunshiTotal.text = TurnOver.Format(customers);
-    }
-
-    public void SetBunsu() => Fill(TotalCounter.totalLocalCars, TotalCounter.totalLocalCustomers);
-    public void SetJunkyuBunsu() => Fill(TotalCounter.totalJunkyuCars, TotalCounter.totalJunkyuCustomers);
-    public void SetKyukoBunsu() => Fill(TotalCounter.totalKyukoCars, TotalCounter.totalKyukoCustomers);
-    public void SetTokkyuBunsu() => Fill(TotalCounter.totalTokkyuCars, TotalCounter.totalTokkyuCustomers);
 }

@@ -1,14 +1,29 @@
 using System.Globalization;
-using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Economy;
 
-/// <summary>The balance of the running stage, held as the text of its label.</summary>
+/// <summary>The balance of the running stage and the day's fare and cost totals; the balance label shows the balance.</summary>
 public sealed class TurnOver : Component
 {
     public static TextLabel? turnOver;
     public static int totalFare;
     public static int totalCost;
+
+    /// <summary>What the balance starts the day at.</summary>
+    public const int StartingBalance = 1000;
+
+    static int balanceValue;
+
+    /// <summary>The balance. Only this writes the balance label.</summary>
+    public static int balance
+    {
+        get => balanceValue;
+        set
+        {
+            balanceValue = value;
+            if (turnOver != null) turnOver.text = Format(value);
+        }
+    }
 
     /// <summary>A stage where a negative balance must not end the day.</summary>
     public bool tutorialTrack;
@@ -16,11 +31,12 @@ public sealed class TurnOver : Component
     public bool deficitCounter;
 
     public static int Parse(string text) => int.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-    public static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
+    public static string Format(int value) => NumberText.Of(value);
 
     public override void Start()
     {
         turnOver = GetComponent<TextLabel>();
+        balance = StartingBalance;
         totalFare = 1000;
         totalCost = 0;
     }
@@ -29,7 +45,7 @@ public sealed class TurnOver : Component
     public override void Update()
     {
         if (turnOver == null || deficitCounter || tutorialTrack) return;
-        if (Parse(turnOver.text) >= 0) return;
+        if (balance >= 0) return;
         timerScript?.ToResult();
         deficitCounter = true;
     }
@@ -37,14 +53,23 @@ public sealed class TurnOver : Component
     public static void FareUp(int intFare)
     {
         if (turnOver == null) return;
-        turnOver.text = Format(Parse(turnOver.text) + intFare);
+        balance += intFare;
         totalFare += intFare;
     }
 
     public static void Cost(int costNumber)
     {
         if (turnOver == null) return;
-        turnOver.text = Format(Parse(turnOver.text) - costNumber);
+        balance -= costNumber;
         totalCost -= costNumber;
+    }
+
+    /// <summary>Back to a fresh process: no balance label, nothing earned or spent.</summary>
+    public static void ResetForNewProcess()
+    {
+        turnOver = null;
+        balanceValue = 0;
+        totalFare = 0;
+        totalCost = 0;
     }
 }

@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Menus;
 
 /// <summary>Scene transitions bound to buttons.</summary>
 public sealed class GotoGame : Component

@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Menus;
 
 /// <summary>Restarts the running scene.</summary>
 public sealed class ReStart : Component

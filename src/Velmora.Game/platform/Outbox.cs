@@ -18,10 +18,10 @@ public static class Outbox
     // The store is the one in use when the record was made: the game may move to another data folder meanwhile.
     sealed class Entry(CloudObject record, SqliteCloudStore local, ICloudStore target)
     {
-        public readonly CloudObject Record = record;
-        public readonly SqliteCloudStore Local = local;
-        public readonly ICloudStore Target = target;
-        public Task Written = Task.CompletedTask;
+        public readonly CloudObject record = record;
+        public readonly SqliteCloudStore local = local;
+        public readonly ICloudStore target = target;
+        public Task written = Task.CompletedTask;
         public int sending;
         public int resendAsked;
     }
@@ -31,7 +31,7 @@ public static class Outbox
     static int retryScheduled;
 
     /// <summary>The first wait before a failed send is tried again; it doubles up to a minute.</summary>
-    public static TimeSpan FirstRetry = TimeSpan.FromSeconds(2);
+    public static TimeSpan FirstRetry { get; set; } = TimeSpan.FromSeconds(2);
     static TimeSpan nextRetry = FirstRetry;
 
     /// <summary>Records not yet accepted by the store.</summary>
@@ -45,11 +45,11 @@ public static class Outbox
         var entry = new Entry(record, Cloud.Local, Cloud.Store);
         waiting[record.Id] = entry;
         Interlocked.Increment(ref unsettled);
-        entry.Written = Task.Run(() =>
+        entry.written = Task.Run(() =>
         {
             try
             {
-                entry.Local.AddToOutbox(record);
+                entry.local.AddToOutbox(record);
             }
             catch (Exception e)
             {
@@ -57,7 +57,7 @@ public static class Outbox
                 Log.Warn($"score record {record.Id} could not be written to the outbox: {e.Message}");
             }
         });
-        entry.Written.ContinueWith(_ =>
+        entry.written.ContinueWith(_ =>
         {
             Send(entry);
             Interlocked.Decrement(ref unsettled);
@@ -82,7 +82,7 @@ public static class Outbox
             }
         }
         foreach (var entry in waiting.Values)
-            if (entry.Written.IsCompleted) Send(entry);
+            if (entry.written.IsCompleted) Send(entry);
     }
 
     static void Send(Entry entry)
@@ -94,7 +94,7 @@ public static class Outbox
         }
         try
         {
-            entry.Target.SaveAsync(entry.Record, error => Answered(entry, error));
+            entry.target.SaveAsync(entry.record, error => Answered(entry, error));
         }
         catch (Exception e)
         {
@@ -104,18 +104,18 @@ public static class Outbox
 
     static void Answered(Entry entry, Exception? error)
     {
-        var id = entry.Record.Id!;
+        var id = entry.record.Id!;
         if (error == null || error is CloudRefusedException)
         {
             waiting.TryRemove(new KeyValuePair<string, Entry>(id, entry));
             if (error == null) nextRetry = FirstRetry;
             else Log.Warn($"score record {id} was refused by the store and is kept in the outbox, not sent again: {error.Message}");
-            entry.Written.ContinueWith(_ =>
+            entry.written.ContinueWith(_ =>
             {
                 try
                 {
-                    if (error == null) entry.Local.RemoveFromOutbox(id);
-                    else entry.Local.MarkRefused(id, error.Message);
+                    if (error == null) entry.local.RemoveFromOutbox(id);
+                    else entry.local.MarkRefused(id, error.Message);
                 }
                 catch (Exception e)
                 {
@@ -149,7 +149,7 @@ public static class Outbox
     /// <returns>False when some write was still going on.</returns>
     public static bool WaitForWrites(TimeSpan limit)
     {
-        var writes = waiting.Values.Select(e => e.Written).Where(t => !t.IsCompleted).ToArray();
+        var writes = waiting.Values.Select(e => e.written).Where(t => !t.IsCompleted).ToArray();
         if (writes.Length == 0) return true;
         try
         {

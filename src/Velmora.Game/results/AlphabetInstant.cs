@@ -1,23 +1,32 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Results;
 
 /// <summary>Grades the day's profit against the played line's thresholds and opens the next line on S or A.</summary>
 public sealed class AlphabetInstant : Component
 {
     public GameObject? clearMark;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public GameObject? S;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public GameObject? A;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public GameObject? B;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public GameObject? C;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public GameObject? D;
     public GameObject? attention;
     public DataBase? dataBase;
     public AudioSource? audioS;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     int Sline;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     int Aline;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     int Bline;
 
     /// <summary>
@@ -84,7 +93,7 @@ public sealed class AlphabetInstant : Component
         if (template != null) Instantiate(template, transform.position, Quaternion.Identity, transform);
     }
 
-    void TrackLevelUp()
+    static void TrackLevelUp()
     {
         var level = PlayerPrefs.GetInt(SettingsKeys.LEVEL, 0);
         if (level != LineNumber.playingLineNumber) return;

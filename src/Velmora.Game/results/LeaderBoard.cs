@@ -1,8 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Game.Platform;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Results;
 
 /// <summary>
 /// The ranking panel's board: its header, the query for the month's best of one line and the
@@ -21,6 +22,7 @@ public sealed class LeaderBoard : Component
     public volatile bool fetchFailed;
 
     public TextLabel? tmp;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public LocalizedText? LSE;
     public TextLabel? calender;
     /// <summary>Takes the line's colour; optional.</summary>

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Results;
 
 /// <summary>One leaderboard entry.</summary>
 public sealed class Rankers

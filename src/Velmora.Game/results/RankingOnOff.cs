@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Results;
 
 /// <summary>A button that shows its panel when hidden and hides it when shown.</summary>
 public sealed class RankingOnOff : Component

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Results;
 
 /// <summary>
 /// Works out the day's figures once when the result panel first shows (the stage stands still by
@@ -50,10 +50,9 @@ public sealed class RevenuePoint : Component
             lineColor.color = new Color(d.red / 255f, d.green / 255f, d.blue / 255f, 1f);
         }
 
-        KindRow("LocalImage", local, localObj, TotalCounter.totalLocalCars);
-        KindRow("JunkyuImage", junkyu, junkyuObj, TotalCounter.totalJunkyuCars);
-        KindRow("KyukoImage", kyuko, kyukoObj, TotalCounter.totalKyukoCars);
-        KindRow("TokkyuImage", tokkyu, tokkyuObj, TotalCounter.totalTokkyuCars);
+        var pictures = new[] { local, junkyu, kyuko, tokkyu };
+        var rows = new[] { localObj, junkyuObj, kyukoObj, tokkyuObj };
+        for (var i = 0; i < TrainKind.InService.Length; i++) KindRow(TrainKind.InService[i], pictures[i], rows[i]);
 
         var saveScore = GameObject.Find("Save")?.GetComponent<SaveScore>();
         playername = PlayerPrefs.GetString(SettingsKeys.Nickname, "NoName");
@@ -67,7 +66,7 @@ public sealed class RevenuePoint : Component
         if (inTransitPoint != null) inTransitPoint.text = TurnOver.Format(Clamp(inTransit));
         if (inTransitHalfPoint != null) inTransitHalfPoint.text = TurnOver.Format(Clamp(half));
         if (costPoint != null) costPoint.text = TurnOver.Format(TurnOver.totalCost);
-        var profit = Clamp(ReadInt(TurnOver.turnOver, "balance") + half);
+        var profit = Clamp((TurnOver.turnOver == null ? 0L : TurnOver.balance) + half);
         if (revenue != null) revenue.text = TurnOver.Format(profit);
 
         alphabetInstant?.ClearJudge(profit);
@@ -104,9 +103,9 @@ public sealed class RevenuePoint : Component
 
     // A kind the stage has no control for gets no row, unless it ran trains this day
     // (the extra time removes the controls before the result shows).
-    static void KindRow(string controlName, Image? picture, GameObject? row, int carsToday)
+    static void KindRow(TrainKind kind, Image? picture, GameObject? row)
     {
-        var control = GameObject.Find(controlName);
+        var control = GameObject.Find(kind.controlName);
         if (control != null)
         {
             var source = control.GetComponent<Image>();
@@ -118,27 +117,22 @@ public sealed class RevenuePoint : Component
                 picture.cornerRadius = source.cornerRadius;
             }
         }
-        else if (carsToday <= 0)
+        else if (kind.cars <= 0)
         {
             row?.SetActive(false);
         }
     }
 
-    // Summed wide: many trains with large fares must not wrap around.
+    // The fares of every train whose delivery label is out, summed wide: many trains with large
+    // fares must not wrap around.
     static long InTransit()
     {
         long sum = 0;
-        foreach (var o in GameObject.FindGameObjectsWithTag(DeliveryTag))
-            sum += ReadInt(o.GetComponent<TextLabel>(), "delivery label of " + o.name);
+        foreach (var kind in TrainKind.All)
+            foreach (var train in GameObject.FindGameObjectsWithTag(kind.tag))
+                if (train.GetComponent<Running>() is { delivery: { } label } running && label.gameObject.CompareTag(DeliveryTag) && label.gameObject.activeInHierarchy)
+                    sum += running.fare;
         return sum;
-    }
-
-    static long ReadInt(TextLabel? label, string what)
-    {
-        if (label == null) return 0;
-        if (int.TryParse(label.text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return v;
-        Log.Warn($"{what} holds \"{label.text}\", not a whole number; counted as 0");
-        return 0;
     }
 
     static int Clamp(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);

@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Velmora.Game.Platform;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Results;
 
 /// <summary>
 /// Sends one score record per finished day to the cloud data store, through the outbox: the record

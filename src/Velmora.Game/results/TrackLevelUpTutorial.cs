@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Results;
 
 /// <summary>Bound to a tutorial's last button: completing the newest open track opens the next.</summary>
 public sealed class TrackLevelUpTutorial : Component

@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Results;
 
 /// <summary>Points the result panel's fixed captions at their entries in the "Panel" table.</summary>
 public sealed class TranslateGameOver : Component

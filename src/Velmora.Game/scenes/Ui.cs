@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Scenes;
 
 /// <summary>Small builders for screen elements, so scene code reads as layout.</summary>
 public static class Ui
@@ -11,11 +11,6 @@ public static class Ui
     public static readonly Color Panel = Color.Hex("ffffff").WithAlpha(0.92f);
     public static readonly Color Muted = Color.Hex("6b7480");
 
-    /// <summary>Colours of the four kinds and of other trains (index 1 to 5).</summary>
-    public static readonly Color[] KindColors =
-    {
-        Color.Hex("888888"), Color.Hex("2f6fd6"), Color.Hex("2e9b4f"), Color.Hex("f08a1c"), Color.Hex("d8342c"), Color.Hex("7a5bb5"),
-    };
 
     public static GameObject Element(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size)
     {

@@ -1,6 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Stage;
 
 /// <summary>
 /// A station: its waiting customers and, in express mode, the fare pools they bring. Children 1
@@ -19,13 +20,52 @@ public sealed class Eki : Component
     public GameObject? ekiBalloon;
     public bool avoidTrack;
     public bool avoidTrackUsed;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public bool ConnectStation;
     public bool profitPop;
     public int ekiMax;
     public List<string> transferFroms = new();
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public List<int> EkiDestroys = new();
     public List<int> avoidExceptions = new();
     public string mode = "normal";
+
+    int waitingCount;
+    int pool;
+    int tokkyuPoolAmount;
+
+    /// <summary>Customers waiting here; the customer label shows them.</summary>
+    public int waiting
+    {
+        get => waitingCount;
+        set
+        {
+            waitingCount = value;
+            if (customer != null) customer.text = NumberText.Of(value);
+        }
+    }
+
+    /// <summary>The fare pool the waiting customers brought (express mode); the fare label shows it.</summary>
+    public int farePool
+    {
+        get => pool;
+        set
+        {
+            pool = value;
+            if (fare != null) fare.text = NumberText.Of(value);
+        }
+    }
+
+    /// <summary>The limited-express fare pool; the limited-express fare label shows it.</summary>
+    public int tokkyuPool
+    {
+        get => tokkyuPoolAmount;
+        set
+        {
+            tokkyuPoolAmount = value;
+            if (tokkyuFare != null) tokkyuFare.text = NumberText.Of(value);
+        }
+    }
 
     /// <summary>The station keeps a fare pool (its fare display was not removed).</summary>
     public bool fareShown => fareObject != null && !fareObject.isDestroyed;
@@ -38,8 +78,8 @@ public sealed class Eki : Component
         mode = PlayerPrefs.GetString(SettingsKeys.MODE, "normal");
         if (mode == Running.Express)
         {
-            if (fare != null) fare.text = "0";
-            if (tokkyuFare != null) tokkyuFare.text = "0";
+            if (fare != null) farePool = 0;
+            if (tokkyuFare != null) tokkyuPool = 0;
         }
         if (StartingBand.fareNoNeed && fareObject != null)
         {
@@ -55,7 +95,7 @@ public sealed class Eki : Component
         if (t > 1 && customer != null)
         {
             t = 0;
-            var n = TurnOver.Parse(customer.text);
+            var n = waiting;
             if (express)
             {
                 var r = Rng.value;
@@ -64,27 +104,27 @@ public sealed class Eki : Component
                 if (r * 100f < rate * ekiMax)
                 {
                     n += 1;
-                    customer.text = NumberText.Of(n);
-                    if (fareShown && fare != null) fare.text = NumberText.Of(TurnOver.Parse(fare.text) + 51);
-                    if (tokkyuShown && tokkyuFare != null) tokkyuFare.text = NumberText.Of(TurnOver.Parse(tokkyuFare.text) + 71);
+                    waiting = n;
+                    if (fareShown && fare != null) farePool += 51;
+                    if (tokkyuShown && tokkyuFare != null) tokkyuPool += 71;
                 }
 
-                if (fareShown && fare != null) fare.text = NumberText.Of(Math.Max(0, TurnOver.Parse(fare.text) - n));
+                if (fareShown && fare != null) farePool = Fares.Decay(farePool, n);
                 if (tokkyuShown && tokkyuFare != null)
                 {
-                    tokkyuFare.text = NumberText.Of(Math.Max(0, TurnOver.Parse(tokkyuFare.text) - n));
+                    tokkyuPool = Fares.Decay(tokkyuPool, n);
                     // The pool the customers pay from has run dry: they give up.
-                    if (tokkyuFare.text == "0") customer.text = "0";
+                    if (tokkyuPool == 0) waiting = 0;
                 }
-                else if (fareShown && fare != null && fare.text == "0") customer.text = "0";
+                else if (fareShown && fare != null && farePool == 0) waiting = 0;
             }
         }
 
-        if (customer != null) customer.enabled = customer.text != "0";
+        if (customer != null) customer.enabled = waiting != 0;
         if (express)
         {
-            if (fareShown && fare != null) fare.enabled = fare.text != "0";
-            if (tokkyuFare != null) tokkyuFare.enabled = tokkyuFare.text != "0";
+            if (fareShown && fare != null) fare.enabled = farePool != 0;
+            if (tokkyuFare != null) tokkyuFare.enabled = tokkyuPool != 0;
         }
 
         if (balloonT >= 0)
@@ -105,41 +145,5 @@ public sealed class Eki : Component
             balloonText.Refresh();
         }
         balloonT = 0.6f;
-    }
-}
-
-/// <summary>Shows a get-off balloon beside a train.</summary>
-public sealed class GetOffBalloon : Component
-{
-    public GameObject? transferBalloon;
-
-    public void ActiveBalloon()
-    {
-        if (transferBalloon == null) return;
-        transferBalloon.SetActive(true);
-        if (transferBalloon.GetComponent<BalloonActive>() is { } timer) timer.leftTime = 0;
-    }
-}
-
-/// <summary>Hides its balloon 1.5 s after it was shown.</summary>
-public sealed class BalloonActive : Component
-{
-    public float leftTime;
-    public LocalizedText? getOff;
-
-    public override void Start()
-    {
-        getOff ??= gameObject.GetComponentInChildren<LocalizedText>(includeInactive: true);
-        getOff?.Set("Guide", "GetOff");
-    }
-
-    public override void Update()
-    {
-        leftTime += Time.deltaTime;
-        if (leftTime > 1.5f)
-        {
-            gameObject.SetActive(false);
-            leftTime = 0;
-        }
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Stage;
 
 /// <summary>
 /// A train: runs right along its track on its 2D body, stops where its kind stops, holds behind
@@ -41,7 +41,8 @@ public sealed class Running : Component
     public TextLabel? delivery;
     public Connection? connection;
     public Rigidbody2D? rigid;
-    public string originalCapa = "0";
+    /// <summary>Places the train has in all (a car holds one customer); free places are <see cref="places"/>.</summary>
+    public int originalCapa;
     public string mode = "normal";
     public GameObject? board;
     public Running? coupledRunning;
@@ -51,8 +52,6 @@ public sealed class Running : Component
     public GetOffBalloon? getOffBalloon;
 
     public const string Express = "express";
-    static readonly string[] KindTags = { "", "1", "2", "3", "4", "5" };
-    static readonly string[] MarkerTags = { "", "", "JunkyuStation", "KyukoStation", "TokkyuStation" };
     static int spawned;
 
     Renderer? picture;
@@ -64,14 +63,39 @@ public sealed class Running : Component
 
     public bool isRemoving => removing;
 
+    int freePlaces;
+    int fareOnBoard;
+
+    /// <summary>Free places. The capacity label shows them; only this writes it.</summary>
+    public int places
+    {
+        get => freePlaces;
+        set
+        {
+            freePlaces = value;
+            if (capacity != null) capacity.text = NumberText.Of(value);
+        }
+    }
+
+    /// <summary>The fare collected on board (express mode) or the template's amount (standard mode); the delivery label shows it.</summary>
+    public int fare
+    {
+        get => fareOnBoard;
+        set
+        {
+            fareOnBoard = value;
+            if (delivery != null) delivery.text = NumberText.Of(value);
+        }
+    }
+
     public override void Start()
     {
         board = GameObject.FindWithTag("Board");
-        tg = KindOf(gameObject.tag);
+        tg = TrainKind.OfTag(gameObject.tag).number;
         rigid = GetComponent<Rigidbody2D>();
         originalSpeed = speed;
         if (rigid != null) rigid.velocity = new Vector2(speed.X, speed.Y);
-        originalCapa = capacity?.text ?? "0";
+        originalCapa = capacity == null ? 0 : places;
         if (GameObject.FindWithTag("Transfer")?.GetComponent<TransferType>() is { } types)
         {
             thisCoupled = types.connectedTypes.Contains(tg);
@@ -85,10 +109,6 @@ public sealed class Running : Component
         serial = ++spawned;
     }
 
-    static int KindOf(string tag) => tag switch { "1" => 1, "2" => 2, "3" => 3, "4" => 4, _ => 5 };
-
-    static bool IsTrainTag(string tag) => tag is "1" or "2" or "3" or "4";
-
     public override void Update()
     {
         var dt = Time.deltaTime;
@@ -101,7 +121,7 @@ public sealed class Running : Component
             if (!removing)
             {
                 removing = true;
-                if (mode == Express && tg != 5 && delivery != null) BoardPop(delivery.text);
+                if (mode == Express && tg != 5 && delivery != null) BoardPop(fare);
             }
         }
 
@@ -113,7 +133,7 @@ public sealed class Running : Component
             speed = Vector3.Zero;
             if (rigid != null) rigid.velocity = Vector2.Zero;
             stopAtStation = true;
-            if (getOffBalloon != null && capacity != null && capacity.text != originalCapa)
+            if (getOffBalloon != null && capacity != null && places != originalCapa)
             {
                 getOffBalloon.ActiveBalloon();
                 getOffBalloon = null;
@@ -152,27 +172,26 @@ public sealed class Running : Component
             }
         }
 
-        if (capacity != null) capacity.enabled = capacity.text != "0";
+        if (capacity != null) capacity.enabled = places != 0;
 
         if (mode == Express && tg != 5 && delivery != null)
         {
-            delivery.enabled = delivery.text != "0";
+            delivery.enabled = fare != 0;
             ridingTime += dt;
             if (ridingTime > 1)
             {
                 ridingTime = 0;
                 var riders = Math.Max(0, Riders);
-                if (riders > 0)
-                    delivery.text = NumberText.Of(Math.Max(0, TurnOver.Parse(delivery.text) - riders));
+                if (riders > 0) fare = Fares.Decay(fare, riders);
             }
         }
     }
 
     /// <summary>Customers on board: total places less free places.</summary>
-    public int Riders => TurnOver.Parse(originalCapa) - (capacity == null ? 0 : TurnOver.Parse(capacity.text));
+    public int Riders => originalCapa - (capacity == null ? 0 : places);
 
-    /// <summary>Pays an amount (integer text) into the balance and floats it up from the board.</summary>
-    public void BoardPop(string popText)
+    /// <summary>Pays an amount into the balance and floats it up from the board.</summary>
+    public void BoardPop(int amount)
     {
         if (deliveryPop != null && board != null)
         {
@@ -180,12 +199,12 @@ public sealed class Running : Component
             if (pop.rectTransform != null) pop.rectTransform.anchoredPosition = Vector2.Zero;
             if (pop.GetComponent<DeliveryPopMover>()?.dPoint is { } label)
             {
-                label.text = "+" + popText;
+                label.text = "+" + NumberText.Of(amount);
                 if (delivery != null) label.color = delivery.color;
             }
         }
         audioSource?.PlayOneShot();
-        TurnOver.FareUp(TurnOver.Parse(popText));
+        TurnOver.FareUp(amount);
     }
 
     void Couple()
@@ -198,9 +217,9 @@ public sealed class Running : Component
             coupledRunning = null;
             return;
         }
-        if (delivery != null) w.delivery.text = NumberText.Of(TurnOver.Parse(w.delivery.text) + TurnOver.Parse(delivery.text));
-        if (capacity != null) w.capacity.text = NumberText.Of(TurnOver.Parse(w.capacity.text) + TurnOver.Parse(capacity.text));
-        w.originalCapa = NumberText.Of(TurnOver.Parse(w.originalCapa) + TurnOver.Parse(originalCapa));
+        if (delivery != null) w.fare += fare;
+        if (capacity != null) w.places += places;
+        w.originalCapa += originalCapa;
         if (tg != LineNumber.coupleWaitingTG && thisCoupling)
         {
             w.coupleWaiting = false;
@@ -219,7 +238,7 @@ public sealed class Running : Component
     {
         var go = other.gameObject;
         if (go.GetComponent<Eki>() is { } eki && MarkerActive(eki, tg)) StopYotei(eki);
-        if (IsTrainTag(go.tag) && go.GetComponent<Running>() is { } ahead)
+        if (TrainKind.IsServiceTag(go.tag) && go.GetComponent<Running>() is { } ahead)
         {
             Catch(ahead);
             HoldBehind(ahead);
@@ -230,7 +249,7 @@ public sealed class Running : Component
     public override void OnTriggerStay2D(Collider2D other)
     {
         var go = other.gameObject;
-        var train = IsTrainTag(go.tag) ? go.GetComponent<Running>() : null;
+        var train = TrainKind.IsServiceTag(go.tag) ? go.GetComponent<Running>() : null;
         if (train != null && !coupleOpe)
         {
             Catch(train);
@@ -259,7 +278,7 @@ public sealed class Running : Component
         }
         if (eki != null && !removing && eki.EkiDestroys.Contains(tg))
         {
-            if (eki.profitPop && delivery != null) BoardPop(delivery.text);
+            if (eki.profitPop && delivery != null) BoardPop(fare);
             removing = true;
             Destroy(gameObject, 0.26f);
         }
@@ -351,7 +370,8 @@ public sealed class Running : Component
         if (x < -4.7f) stopTime = avoidStopTime;
         for (var j = tg + 1; j <= 4; j++)
         {
-            var trains = GameObject.FindGameObjectsWithTag(KindTags[j]);
+            var faster = TrainKind.Of(j);
+            var trains = GameObject.FindGameObjectsWithTag(faster.tag);
             if (trains.Length == 0) continue;
             var c = -20f;
             foreach (var tr in trains)
@@ -360,7 +380,7 @@ public sealed class Running : Component
                 if (tx < x && tx > x - 4.9f && tx > c) c = tx;
             }
             var stops = 0;
-            foreach (var m in GameObject.FindGameObjectsWithTag(MarkerTags[j]))
+            foreach (var m in GameObject.FindGameObjectsWithTag(faster.markerTag))
             {
                 var mx = m.transform.position.X;
                 if (mx > c + 0.1f && mx < x - 0.1f) stops++;
@@ -373,60 +393,54 @@ public sealed class Running : Component
     {
         if (eki.customer == null || capacity == null) return;
         var transfer = eki.transferFroms.Contains(gameObject.tag);
-        var waiting = TurnOver.Parse(eki.customer.text);
-        var free = TurnOver.Parse(capacity.text);
+        var waiting = eki.waiting;
+        var free = places;
         var ride = Math.Min(free, waiting);
         var express = mode == Express;
 
         if (ride > 0 && !transfer)
         {
-            eki.customer.text = NumberText.Of(waiting - ride);
-            capacity.text = NumberText.Of(free - ride);
+            eki.waiting = waiting - ride;
+            places = free - ride;
             if (express)
             {
                 var share = 0;
                 if (eki.fareShown && eki.fare != null)
                 {
-                    var pool = TurnOver.Parse(eki.fare.text);
-                    share = (int)((long)pool * ride / waiting);
-                    eki.fare.text = NumberText.Of(pool - share);
+                    var pool = eki.farePool;
+                    share = Fares.Share(pool, ride, waiting);
+                    eki.farePool = pool - share;
                 }
                 var tokkyuShare = 0;
                 var tokkyu = eki.tokkyuShown && eki.tokkyuFare != null;
                 if (tokkyu)
                 {
-                    var pool = TurnOver.Parse(eki.tokkyuFare!.text);
-                    tokkyuShare = (int)((long)pool * ride / waiting);
-                    eki.tokkyuFare.text = NumberText.Of(pool - tokkyuShare);
+                    var pool = eki.tokkyuPool;
+                    tokkyuShare = Fares.Share(pool, ride, waiting);
+                    eki.tokkyuPool = pool - tokkyuShare;
                 }
                 if (tg != 5 && delivery != null)
-                    delivery.text = NumberText.Of(TurnOver.Parse(delivery.text) + (expressProfit && tokkyu ? tokkyuShare : share));
+                    fare += expressProfit && tokkyu ? tokkyuShare : share;
             }
-            switch (tg)
-            {
-                case 1: TotalCounter.AddTotalLocalCustomers(ride); break;
-                case 2: TotalCounter.AddTotalJunkyuCustomers(ride); break;
-                case 3: TotalCounter.AddTotalKyukoCustomers(ride); break;
-                case 4: TotalCounter.AddTotalTokkyuCustomers(ride); break;
-            }
+            if (tg <= 4) TrainKind.Of(tg).customers += ride;
         }
 
         if (transfer)
         {
-            var riders = TurnOver.Parse(originalCapa) - free;
+            var riders = Riders;
             if (riders != 0)
             {
-                eki.customer.text = NumberText.Of(waiting + riders);
-                capacity.text = NumberText.Of(free + riders);
+                eki.waiting = waiting + riders;
+                places = free + riders;
             }
             if (express && delivery != null)
             {
-                var d = TurnOver.Parse(delivery.text);
+                var d = fare;
                 if (d != 0 || riders != 0)
                 {
-                    if (eki.fareShown && eki.fare != null) eki.fare.text = NumberText.Of(TurnOver.Parse(eki.fare.text) + d);
-                    if (eki.tokkyuShown && eki.tokkyuFare != null) eki.tokkyuFare.text = NumberText.Of(TurnOver.Parse(eki.tokkyuFare.text) + riders * 20 + d);
-                    delivery.text = "0";
+                    if (eki.fareShown && eki.fare != null) eki.farePool += d;
+                    if (eki.tokkyuShown && eki.tokkyuFare != null) eki.tokkyuPool += riders * 20 + d;
+                    fare = 0;
                 }
             }
         }

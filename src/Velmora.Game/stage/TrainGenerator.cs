@@ -1,14 +1,17 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Stage;
 
 /// <summary>A dispatch control: sends one train of its kind and cools down its track.</summary>
 public sealed class TrainGenerator : Component
 {
     public float waitingTime;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public float XStartAdjust;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public float YStartAdjust;
     public float defaultWaitingTime = 2.2f;
     public Button? button;
@@ -24,13 +27,53 @@ public sealed class TrainGenerator : Component
     public TextLabel? costNumber;
     public bool expressFee;
     public TextLabel? left;
+    /// <summary>The kind this control sends; found from the control's name when the scene leaves it unset.</summary>
+    public TrainKind? kind;
+
+    // Layout pattern 2 puts the local and semi-express blocks in the lower left corner, the others in the lower right.
+    static readonly (Vector2 anchor, Vector2 pos, bool swap)[] CornerLayout =
+    {
+        (new Vector2(0.88f, 0.12f), new Vector2(0, 0), false),
+        (new Vector2(0.12f, 0.12f), new Vector2(0, 0), true),
+        (new Vector2(0.12f, 0.12f), new Vector2(420, 0), true),
+        (new Vector2(0.88f, 0.12f), new Vector2(-420, 0), false),
+        (new Vector2(0.88f, 0.12f), new Vector2(0, 0), false),
+    };
 
     public static int Price(int cars) => (int)(cars * 5.0 + 20.0);
+
+    int carCount;
+    int priceValue;
+    int shownSecondsLeft = int.MinValue;
+
+    /// <summary>The car count chosen for the next train; the count label shows it.</summary>
+    public int cars
+    {
+        get => carCount;
+        set
+        {
+            carCount = value;
+            if (buttonCapacityCars != null) buttonCapacityCars.text = NumberText.Of(value);
+        }
+    }
+
+    /// <summary>What the next train costs; the price label shows it.</summary>
+    public int cost
+    {
+        get => priceValue;
+        set
+        {
+            priceValue = value;
+            if (costNumber != null) costNumber.text = NumberText.Of(value);
+        }
+    }
 
     public override void Start()
     {
         button = GetComponent<Button>();
-        CostUpdate(TurnOver.Parse(buttonCapacityCars!.text));
+        // An unknown control counts its cars as limited-express ones.
+        kind ??= TrainKind.OfControl(name) ?? TrainKind.Tokkyu;
+        CostUpdate(cars);
         if (timeLeft != null) left = timeLeft.GetComponentInChildren<TextLabel>(includeInactive: true);
 
         var guide = GameObject.Find("GuideLineController");
@@ -38,13 +81,7 @@ public sealed class TrainGenerator : Component
         if (pattern == 1) SwapBlocks();
         else if (pattern == 2 && guide == null)
         {
-            var (anchor, pos, swap) = name switch
-            {
-                "LocalImage" => (new Vector2(0.12f, 0.12f), new Vector2(0, 0), true),
-                "JunkyuImage" => (new Vector2(0.12f, 0.12f), new Vector2(420, 0), true),
-                "KyukoImage" => (new Vector2(0.88f, 0.12f), new Vector2(-420, 0), false),
-                _ => (new Vector2(0.88f, 0.12f), new Vector2(0, 0), false),
-            };
+            var (anchor, pos, swap) = CornerLayout[TrainKind.OfControl(name)?.number ?? 0];
             if (transform.parent is RectTransform parent)
             {
                 parent.anchorMin = anchor;
@@ -65,7 +102,11 @@ public sealed class TrainGenerator : Component
     {
         t += Time.deltaTime;
         if (timeLeft != null && timeLeft.activeInHierarchy && left != null)
-            left.text = ((int)MathF.Ceiling(waitingTime - t)).ToString(CultureInfo.InvariantCulture);
+        {
+            var secondsLeft = (int)MathF.Ceiling(waitingTime - t);
+            if (secondsLeft != shownSecondsLeft) left.text = NumberText.Of(secondsLeft);
+            shownSecondsLeft = secondsLeft;
+        }
         if (t >= nextTrainTime && button != null && !button.interactable)
         {
             button.interactable = true;
@@ -75,24 +116,21 @@ public sealed class TrainGenerator : Component
 
     public void CostUpdate(int cars)
     {
-        if (costNumber != null) costNumber.text = TurnOver.Format(Price(cars));
+        cost = Price(cars);
     }
 
     public void OnClick()
     {
-        var cars = TurnOver.Parse(buttonCapacityCars!.text);
-        switch (name)
-        {
-            case "LocalImage": TotalCounter.AddTotalLocalCars(cars); break;
-            case "JunkyuImage": TotalCounter.AddTotalJunkyuCars(cars); break;
-            case "KyukoImage": TotalCounter.AddTotalKyukoCars(cars); break;
-            default: TotalCounter.AddTotalTokkyuCars(cars); break;
-        }
+        var cars = this.cars;
+        kind ??= TrainKind.OfControl(name) ?? TrainKind.Tokkyu;
+        kind.cars += cars;
 
         if (waitingTime >= 5 && timeLeft != null)
         {
             timeLeft.SetActive(true);
             if (left != null) left.text = waitingTime.ToString("0.##", CultureInfo.InvariantCulture);
+            // The next frame writes the whole seconds over this.
+            shownSecondsLeft = int.MinValue;
         }
 
         if (obj != null)
@@ -100,18 +138,18 @@ public sealed class TrainGenerator : Component
             var running = obj.GetComponent<Running>();
             if (running != null)
             {
-                if (running.capacity != null) running.capacity.text = buttonCapacityCars.text;
+                if (running.capacity != null) running.places = cars;
                 running.expressProfit = expressFee;
             }
             Instantiate(obj, new Vector3(XStartAdjust - 9.4f, YStartAdjust + 0.65f, 0), Quaternion.Identity);
         }
 
-        TurnOver.Cost(TurnOver.Parse(costNumber!.text));
+        TurnOver.Cost(cost);
 
         if (originPop != null)
         {
             var popLabel = originPop.GetComponentInChildren<TextLabel>(includeInactive: true);
-            if (popLabel != null) popLabel.text = "-" + costNumber.text;
+            if (popLabel != null) popLabel.text = "-" + NumberText.Of(cost);
             var pop = Instantiate(originPop, transform.position, Quaternion.Identity);
             pop.transform.SetParent(transform);
             var p = pop.transform.position;
@@ -127,103 +165,5 @@ public sealed class TrainGenerator : Component
             g.nextTrainTime = g.defaultWaitingTime;
         }
         nextTrainTime = waitingTime;
-    }
-}
-
-/// <summary>The up arrow of a car-count chooser; holding it repeats every 0.14 s.</summary>
-public sealed class CountUp : Component
-{
-    public TextLabel? countText;
-    public int count;
-    public int maxcars;
-    public TextLabel? max;
-    public bool UpClicked;
-    public float t;
-    public TrainGenerator? trainGenerator;
-
-    public override void Start()
-    {
-        countText ??= GetComponent<TextLabel>();
-        maxcars = TurnOver.Parse(max!.text);
-    }
-
-    public void Up()
-    {
-        count = Math.Min(TurnOver.Parse(countText!.text) + 1, maxcars);
-        countText.text = TurnOver.Format(count);
-        trainGenerator?.CostUpdate(count);
-        UpClicked = true;
-    }
-
-    public override void FixedUpdate()
-    {
-        if (!UpClicked) return;
-        t += Time.fixedDeltaTime;
-        if (t >= 0.14f) { Up(); t = 0; }
-    }
-
-    public void TouchFinish() { UpClicked = false; t = 0; }
-}
-
-/// <summary>The down arrow of a car-count chooser.</summary>
-public sealed class CountDown : Component
-{
-    public TextLabel? countText;
-    public int count;
-    public int mincars;
-    public TextLabel? min;
-    public bool DownClicked;
-    public float t;
-    public TrainGenerator? trainGenerator;
-
-    public override void Start()
-    {
-        countText ??= GetComponent<TextLabel>();
-        mincars = TurnOver.Parse(min!.text);
-    }
-
-    public void Down()
-    {
-        count = Math.Max(TurnOver.Parse(countText!.text) - 1, mincars);
-        countText.text = TurnOver.Format(count);
-        trainGenerator?.CostUpdate(count);
-        DownClicked = true;
-    }
-
-    public override void FixedUpdate()
-    {
-        if (!DownClicked) return;
-        t += Time.fixedDeltaTime;
-        if (t >= 0.14f) { Down(); t = 0; }
-    }
-
-    public void TouchFinish() { DownClicked = false; t = 0; }
-}
-
-/// <summary>Flicking the car count: down adds a car, up takes one away.</summary>
-public sealed class FlickScript : Component
-{
-    public Vector2 startTouchPos;
-    public Vector2 endTouchPos;
-    public float flickValue_y;
-    public bool touching;
-    public CountUp? countUp;
-    public CountDown? countDown;
-
-    public void CarsChange()
-    {
-        startTouchPos = new Vector2(0, Input.pointerScreenPixels.Y);
-        touching = true;
-    }
-
-    public override void Update()
-    {
-        if (!touching || !Input.pointerUpThisFrame) return;
-        endTouchPos = new Vector2(0, Input.pointerScreenPixels.Y);
-        flickValue_y = endTouchPos.Y - startTouchPos.Y;
-        touching = false;
-        // Screen y grows upwards, so a downward flick travels below zero and adds a car.
-        if (flickValue_y < -4) countUp?.Up();
-        else if (flickValue_y > 4) countDown?.Down();
     }
 }

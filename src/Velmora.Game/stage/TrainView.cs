@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Stage;
 
 /// <summary>
 /// Draws a train from its state every frame: one car per place (taken places in the kind's
@@ -52,8 +52,8 @@ public sealed class TrainView : Component
     public override void Update()
     {
         if (running?.capacity == null) return;
-        var tot = TurnOver.Parse(running.originalCapa);
-        var fr = TurnOver.Parse(running.capacity.text);
+        var tot = running.originalCapa;
+        var fr = running.places;
         if (tot != total)
         {
             total = tot;
@@ -116,19 +116,5 @@ public sealed class TrainView : Component
     {
         for (var i = 0; i < carSprites.Count; i++)
             carSprites[i].color = i < riders ? color : freeColor;
-    }
-}
-
-/// <summary>An icon shown exactly while its label is.</summary>
-public sealed class LabelIcon : Component
-{
-    public TextLabel? label;
-    public GameObject? icon;
-
-    public override void Update()
-    {
-        if (label == null || icon == null) return;
-        var on = label.enabled;
-        if (icon.ActiveSelf != on) icon.SetActive(on);
     }
 }

@@ -43,10 +43,10 @@ public abstract class SqlScoreStore : IScoreStore
         await tx.CommitAsync(ct);
     }
 
-    public virtual async Task<(CreateOutcome Outcome, StoredRecord Stored)> CreateAsync(string id, ScoreRecord r, CancellationToken ct)
+    public virtual async Task<(CreateOutcome Outcome, StoredRecord Stored)> CreateAsync(string id, ScoreRecord record, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        return await CreateOn(c, null, id, r, ct);
+        return await CreateOn(c, null, id, record, ct);
     }
 
     /// <summary>Stores one record on an open connection, inside the transaction given, if any.</summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Scenes.Ranking;
 
 /// <summary>
 /// The ranking panel template a stage panel's ranking button spawns under "RankingCanvas": a

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Scenes.Stage;
 
 /// <summary>
 /// Builds the world part of a line scene: tracks, avoid tracks and connections, the stations
@@ -26,7 +26,6 @@ public static class LineBuilder
     const float AvoidHalf = 1.05f;
     const float RampRun = 0.45f;
 
-    static readonly string[] MarkerTags = { "", "", "JunkyuStation", "KyukoStation", "TokkyuStation", "" };
 
     static bool ExpressMode => PlayerPrefs.GetString(SettingsKeys.MODE, "normal") == Running.Express;
 
@@ -186,7 +185,7 @@ public static class LineBuilder
                 marker = Deco("Stop" + kind, Vector2.Zero, 0.16f, 0.16f, -4);
                 station.AddChild(marker);
                 marker.transform.localPosition = new Vector3(dx, 0.8f, 0);
-                var dot = Dot(marker, Vector2.Zero, new Vector2(14, 14), Ui.KindColors[kind], Shape.Circle);
+                var dot = Dot(marker, Vector2.Zero, new Vector2(14, 14), TrainKind.Of(kind).color, Shape.Circle);
                 dot.outline = 1.5f;
                 dot.outlineColor = Color.White;
             }
@@ -196,7 +195,7 @@ public static class LineBuilder
                 marker = new GameObject("Stop" + kind);
                 station.AddChild(marker);
             }
-            if (MarkerTags[kind].Length > 0) marker.tag = MarkerTags[kind];
+            if (TrainKind.Of(kind).markerTag.Length > 0) marker.tag = TrainKind.Of(kind).markerTag;
             marker.SetActive(stops);
         }
 
@@ -218,6 +217,7 @@ public static class LineBuilder
         var start = express ? "0" : s.customers.ToString(CultureInfo.InvariantCulture);
         var customers = Ui.Text("Customers", info, new Vector2(0.5f, 0.5f), new Vector2(22, 8), new Vector2(64, 30), start, 26, Ui.Ink, TextAlign.Left, bold: true);
         eki.customer = customers.GetComponent<TextLabel>();
+        eki.waiting = express ? 0 : s.customers;
         var person = Person(customers);
         Follow(customers, person, eki.customer!);
 
@@ -234,14 +234,14 @@ public static class LineBuilder
                 var tokkyuObj = Ui.Text("TokkyuFare", info, new Vector2(0.5f, 0.5f), new Vector2(58, 36), new Vector2(58, 26), "0", 22, Color.Hex("b3261e"), TextAlign.Left, bold: true);
                 eki.tokkyufareObject = tokkyuObj;
                 eki.tokkyuFare = tokkyuObj.GetComponent<TextLabel>();
-                Follow(tokkyuObj, Coin(tokkyuObj, Ui.KindColors[4]).gameObject, eki.tokkyuFare!);
+                Follow(tokkyuObj, Coin(tokkyuObj, TrainKind.Tokkyu.color).gameObject, eki.tokkyuFare!);
             }
         }
 
         var balloon = Ui.Element("Balloon", info, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(150, 38));
         var bi = Ui.Image(balloon, Color.White, Shape.RoundedRectangle);
         bi.outline = 2.5f;
-        bi.outlineColor = Ui.KindColors[3];
+        bi.outlineColor = TrainKind.Kyuko.color;
         var balloonLabel = Ui.Label(balloon, "", 24, Ui.Ink, bold: true);
         balloonLabel.fitWidth = true;
         var lt = balloon.AddComponent<LocalizedText>();
@@ -290,8 +290,9 @@ public static class LineBuilder
     public static GameObject TrainTemplate(KindDesc k)
     {
         var express = ExpressMode;
-        var color = Ui.KindColors[k.kind];
-        var train = new GameObject("Train" + k.kind) { tag = k.kind.ToString(CultureInfo.InvariantCulture) };
+        var kind = TrainKind.Of(k.kind);
+        var color = kind.color;
+        var train = new GameObject("Train" + k.kind) { tag = kind.tag };
         train.AddComponent<Rigidbody2D>();
         var area = train.AddComponent<Collider2D>();
         // Taller than the avoid track's drop: the train on it and the one passing above touch.
@@ -334,6 +335,9 @@ public static class LineBuilder
         run.capacity = capacity;
         run.delivery = delivery;
         run.deliveryPop = pop;
+        // Dispatch sets the places before each copy.
+        run.places = k.cars;
+        run.fare = express ? 0 : k.deliveryAmount;
 
         // On the canvas, not the train: contacts are handed to every component of the train.
         var view = labels.AddComponent<TrainView>();

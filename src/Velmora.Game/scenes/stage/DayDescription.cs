@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Scenes.Stage;
 
 /// <summary>A timed extra train of a stage: how often it comes, where it starts and how it runs.</summary>
 public sealed class ExtraTrainDesc

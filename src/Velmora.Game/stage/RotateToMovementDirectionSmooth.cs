@@ -1,103 +1,21 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Velmora.Engine;
 
-namespace Velmora.Game;
-
-/// <summary>A floating number that rises fast and is gone after 0.42 s.</summary>
-public sealed class PopMover : Component
-{
-    public RectTransform? rect;
-
-    public override void Start()
-    {
-        rect = gameObject.rectTransform;
-        Destroy(gameObject, 0.42f);
-    }
-
-    public override void FixedUpdate() => transform.localPosition += new Vector3(0, 0.2f * Time.fixedDeltaTime / 0.02f, 0);
-}
-
-/// <summary>A floating number that creeps upwards and is gone after 0.42 s.</summary>
-public sealed class FarePopMover : Component
-{
-    public RectTransform? rect;
-
-    public override void Start()
-    {
-        rect = gameObject.rectTransform;
-        Destroy(gameObject, 0.42f);
-    }
-
-    public override void FixedUpdate() => transform.localPosition += new Vector3(0, 0.001f * Time.fixedDeltaTime / 0.02f, 0);
-}
-
-/// <summary>The pay-in number: leaps up, halts at 0.23 s, falls back and is gone after 0.46 s.</summary>
-public sealed class DeliveryPopMover : Component
-{
-    public float y;
-    public float t;
-    public TextLabel? dPoint;
-
-    public override void Update()
-    {
-        var scale = Time.timeScale;
-        if (scale <= 0) return;
-        // At other speeds (the extra time) the number holds still but still ages, so pay-ins
-        // that arrive three times as fast do not pile up on the board.
-        if (scale == 1)
-        {
-            y = t < 0.23f ? (t - 0.23f) * (t - 0.23f) : -(t - 0.23f) * (t - 0.23f);
-            transform.position += new Vector3(0, y * 5 * WorldUnit(gameObject), 0);
-        }
-        t += Time.deltaTime;
-        if (t > 0.46f) Destroy(gameObject);
-    }
-
-    /// <summary>One world unit in the units of the object's position (canvas units on a screen canvas).</summary>
-    internal static float WorldUnit(GameObject go)
-    {
-        if (go.rectTransform == null) return 1;
-        for (var t = go.transform; t != null; t = t.parent)
-            if (t.gameObject.GetComponent<Canvas>() is { } c)
-                return c.mode == CanvasMode.Screen ? Canvas.ReferenceHeight / (World.Current?.camera.Height ?? 10.8f) : 1;
-        return 1;
-    }
-}
-
-/// <summary>The push marker on a pushed train: one hop from 1.2 up to 3 and back in 0.6 s.</summary>
-public sealed class PushPopMover : Component
-{
-    public float y;
-    public float t;
-
-    public override void Update()
-    {
-        if (Time.timeScale != 1 || t >= 0.6f) return;
-        y = -(t - 0.3f) * (t - 0.3f);
-        if (gameObject.rectTransform is { } rt) rt.anchoredPosition = new Vector2(0, y * 20 + 3);
-        else transform.localPosition = new Vector3(0, y * 20 + 3, transform.localPosition.Z);
-        t += Time.deltaTime;
-    }
-}
-
-/// <summary>Slides its object to the right; the opening band calls it once per fixed step of its fade.</summary>
-public sealed class Disappears : Component
-{
-    public void Slide(float speed)
-    {
-        if (speed == 0) return;
-        var width = gameObject.rectTransform != null ? Canvas.ReferenceWidth : World.Current?.camera.Width ?? 19.2f;
-        transform.position += new Vector3(width / speed, 0, 0);
-    }
-}
+namespace Velmora.Game.Stage;
 
 /// <summary>Turns its object smoothly so that its forward axis follows the direction it moves in.</summary>
 public sealed class RotateToMovementDirectionSmooth : Component
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public float _maxAngularSpeed = float.PositiveInfinity;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public float _smoothTime = 0.1f;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public Transform? _transform;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public Vector3 _prevPosition;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public float _currentAngularVelocity;
 
     public override void Start()

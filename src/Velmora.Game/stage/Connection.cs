@@ -1,20 +1,14 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Velmora.Engine;
 
-namespace Velmora.Game;
-
-/// <summary>The stage's transfer types: who waits at the connecting station, who couples on, who else waits long on avoid tracks.</summary>
-public sealed class TransferType : Component
-{
-    public List<int> connectedTypes = new();
-    public List<int> connectingTypes = new();
-    public int addedLongAvoidType;
-}
+namespace Velmora.Game.Stage;
 
 /// <summary>Where a branch joins the main line: trains of the kinds it takes climb or descend to the main-line height.</summary>
 public sealed class Connection : Component
 {
     public Vector3 movement;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public float HonsenY;
     public bool tr1;
     public bool tr2;

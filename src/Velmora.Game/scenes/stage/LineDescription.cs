@@ -1,10 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Scenes.Stage;
 
 /// <summary>One station of a line, as the stage description gives it.</summary>
 public sealed class StationDesc
@@ -20,8 +21,10 @@ public sealed class StationDesc
     public int ekiMax;
     public bool avoidTrack;
     public List<int> avoidExceptions = new();
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public bool ConnectStation;
     public bool profitPop;
+    [SuppressMessage("Style", "IDE1006", Justification = "Named by the game's design")]
     public List<int> EkiDestroys = new();
     public List<int> transferFroms = new();
     /// <summary>The station offers limited-express fares.</summary>
@@ -82,6 +85,8 @@ public sealed class LineDescription
         "key", "x", "track", "stops", "customers", "ekiMax", "avoidTrack", "avoidExceptions", "ConnectStation",
         "profitPop", "EkiDestroys", "transferFroms", "tokkyuFare",
     };
+    static readonly string[] ConnectionFields = { "track", "x", "to", "movement", "kinds" };
+    static readonly string[] TransferFields = { "connectedTypes", "connectingTypes", "addedLongAvoidType" };
 
     public static LineDescription Parse(StageDescription d)
     {
@@ -134,7 +139,7 @@ public sealed class LineDescription
             {
                 var place = $"connections[{i}]";
                 r.Object(e, place);
-                r.OnlyFields(e, place, new[] { "track", "x", "to", "movement", "kinds" });
+                r.OnlyFields(e, place, ConnectionFields);
                 var c = new ConnectionDesc
                 {
                     track = r.Text(e, place, "track"),
@@ -159,7 +164,7 @@ public sealed class LineDescription
         if (extra.TryGetValue("transfer", out var transfer))
         {
             r.Object(transfer, "transfer");
-            r.OnlyFields(transfer, "transfer", new[] { "connectedTypes", "connectingTypes", "addedLongAvoidType" });
+            r.OnlyFields(transfer, "transfer", TransferFields);
             line.transfer = new TransferDesc
             {
                 connectedTypes = r.Kinds(transfer, "transfer", "connectedTypes", 4),

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Stage;
 
 /// <summary>Builds a column of stop circles from one circle template; the template's name picks the pattern.</summary>
 public sealed class StopsGenerator : Component
@@ -21,16 +21,5 @@ public sealed class StopsGenerator : Component
             var circle = Instantiate(stopCircle, Vector3.Zero, Quaternion.Identity, transform);
             if (circle.GetComponent<StopsPosition>() is { } p) p.sp = i;
         }
-    }
-}
-
-/// <summary>One stop circle: 150 units below the one before it.</summary>
-public sealed class StopsPosition : Component
-{
-    public int sp;
-
-    public override void Start()
-    {
-        if (gameObject.rectTransform is { } rt) rt.anchoredPosition = new Vector2(0, -150 * sp);
     }
 }

@@ -1,8 +1,9 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Velmora.Engine;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Scenes.Stage;
 
 /// <summary>A track the trains of some controls run on, drawn across the screen.</summary>
 public sealed class TrackDesc
@@ -26,7 +27,10 @@ public sealed class KindDesc
     public int cars { get; set; } = 3;
     public bool expressFee { get; set; }
     public string track { get; set; } = "main";
+    /// <summary>The amount a train of this kind pays in (standard mode), as integer text.</summary>
     public string delivery { get; set; } = "0";
+    /// <summary><see cref="delivery"/> as a number, read once when the description is checked.</summary>
+    [JsonIgnore] public int deliveryAmount { get; set; }
 }
 
 /// <summary>What a line scene is built from: content/stages/&lt;Scene&gt;.json.</summary>
@@ -48,8 +52,6 @@ public sealed class StageDescription
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
     };
-
-    public static readonly string[] ControlNames = { "", "LocalImage", "JunkyuImage", "KyukoImage", "TokkyuImage" };
 
     public static StageDescription Load(string path)
     {
@@ -79,7 +81,9 @@ public sealed class StageDescription
             if (tracks.All(t => t.id != k.track)) throw new ContentException(file, place + ".track", $"no track \"{k.track}\"");
             if (k.speed <= 0) throw new ContentException(file, place + ".speed", "must be positive");
             if (k.waitingTime < 0) throw new ContentException(file, place + ".waitingTime", "must not be negative");
-            if (!int.TryParse(k.delivery, out _)) throw new ContentException(file, place + ".delivery", "must be integer text");
+            if (!int.TryParse(k.delivery, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var amount))
+                throw new ContentException(file, place + ".delivery", $"must be a whole number as text (digits, an optional leading minus), not \"{k.delivery}\"");
+            k.deliveryAmount = amount;
         }
     }
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game.Platform;
 
-namespace Velmora.Game;
+namespace Velmora.Game.Scenes.Stage;
 
 /// <summary>
 /// Builds a line scene from its stage description: the world, the top bar (line, clock,
@@ -132,14 +132,6 @@ public static class StageScene
         return go;
     }
 
-    static string TypeKey(Data? data, int kind) => data == null ? "None" : kind switch
-    {
-        1 => data.Local,
-        2 => data.Junkyu,
-        3 => data.Kyuko,
-        _ => data.Tokkyu,
-    };
-
     // ---- top bar ----
 
     static void BuildHeader(Stage s, GameObject clockObj)
@@ -237,8 +229,9 @@ public static class StageScene
 
     static TrainGenerator BuildControl(GameObject parent, KindDesc k, float x, Stage s)
     {
-        var controlName = StageDescription.ControlNames[k.kind];
-        var color = Ui.KindColors[k.kind];
+        var kind = TrainKind.Of(k.kind);
+        var controlName = kind.controlName;
+        var color = kind.color;
         var holder = Ui.Element(controlName.Replace("Image", "Control"), parent, new Vector2(0.5f, 0), new Vector2(x, 78), new Vector2(380, 110));
         holder.transform.localScale = new Vector3(0.8f, 0.8f, 1);
         s.controlHolders.Add(holder);
@@ -246,11 +239,12 @@ public static class StageScene
         var control = Ui.Element(controlName, holder, Centre, Vector2.Zero, new Vector2(150, 100));
         control.tag = "TrainButton";
         Ui.Image(control, color, Shape.RoundedRectangle, raycast: true);
-        var kindName = Caption("KindName", control, Centre, new Vector2(0, 24), new Vector2(140, 34), "Type", TypeKey(s.data, k.kind), 22, Color.White, bold: true);
+        var kindName = Caption("KindName", control, Centre, new Vector2(0, 24), new Vector2(140, 34), "Type", kind.TypeKey(s.data), 22, Color.White, bold: true);
         kindName.GetComponent<TextLabel>()!.fitWidth = true;
         var cost = Ui.Text("Cost", control, Centre, new Vector2(0, -18), new Vector2(140, 40), "", 34, Color.White, bold: true);
 
         var gen = control.AddComponent<TrainGenerator>();
+        gen.kind = kind;
         Ui.Button(control, gen.OnClick);
         gen.waitingTime = k.waitingTime;
         gen.XStartAdjust = k.xStart;
@@ -266,22 +260,15 @@ public static class StageScene
         numberSide.GetComponent<Image>()!.outlineColor = color;
         var cars = Ui.Text("Cars", numberSide, Centre, new Vector2(0, 10), new Vector2(90, 56), Num(k.cars), 46, Ui.Ink, bold: true);
         Caption("CarsCaption", numberSide, Centre, new Vector2(0, -32), new Vector2(90, 24), "Stage", "Cars", 18, Ui.Muted);
-        var carsLabel = cars.GetComponent<TextLabel>()!;
-        gen.buttonCapacityCars = carsLabel;
+        gen.buttonCapacityCars = cars.GetComponent<TextLabel>()!;
+        gen.cars = k.cars;
         gen.numberSide = numberSide;
 
-        var maxObj = Ui.Text("Max", numberSide, Centre, Vector2.Zero, Vector2.One, Num(k.maxCars), 1, Color.Clear);
-        var minObj = Ui.Text("Min", numberSide, Centre, Vector2.Zero, Vector2.One, Num(k.minCars), 1, Color.Clear);
-        maxObj.GetComponent<TextLabel>()!.enabled = false;
-        minObj.GetComponent<TextLabel>()!.enabled = false;
-
         var up = cars.AddComponent<CountUp>();
-        up.countText = carsLabel;
-        up.max = maxObj.GetComponent<TextLabel>();
+        up.maxcars = k.maxCars;
         up.trainGenerator = gen;
         var down = cars.AddComponent<CountDown>();
-        down.countText = carsLabel;
-        down.min = minObj.GetComponent<TextLabel>();
+        down.mincars = k.minCars;
         down.trainGenerator = gen;
 
         var flick = numberSide.AddComponent<FlickScript>();
@@ -409,7 +396,7 @@ public static class StageScene
             br.size = new Vector2(0.3f, 0.3f);
             br.color = Color.White;
             br.outline = 0.03f;
-            br.outlineColor = Ui.KindColors[Math.Clamp(e.kind, 1, 5)];
+            br.outlineColor = TrainKind.Of(Math.Clamp(e.kind, 1, 5)).color;
             br.sortingOrder = 5;
             sign.AddChild(balloon);
             balloon.transform.localPosition = new Vector3(-0.3f, 0, 0);
@@ -447,6 +434,7 @@ public static class StageScene
             barImage.enabled = false;
             var push = control.AddComponent<PushCustomer>();
             push.numbers = numbers.GetComponent<TextLabel>();
+            push.remaining = s.day.pushes;
             push.bar = barImage;
             push.pushPop = PushPopTemplate();
             control.AddComponent<AudioSource>().clip = "click";
@@ -520,6 +508,7 @@ public static class StageScene
         var demand = Ui.Text("TerminalDemand", panel, new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(96, 44), Num(t.demand), 32, Ui.Ink, TextAlign.Right, bold: true);
         var terminal = panel.AddComponent<Terminal>();
         terminal.terminalDemand = demand.GetComponent<TextLabel>();
+        terminal.demand = t.demand;
         terminal.timerScript = s.timer;
         s.terminal = terminal;
     }
@@ -595,7 +584,7 @@ public static class StageScene
         if (s.extraTime.ActiveSelf) return;
         var world = World.Current!;
         var trains = 0;
-        foreach (var kind in new[] { "1", "2", "3", "4" }) trains += world.CountWithTag(kind);
+        foreach (var kind in TrainKind.InService) trains += world.CountWithTag(kind.tag);
         s.extraTime.SetActive(true);
         if (trains > 0 && s.resultPanel != null)
         {
@@ -748,7 +737,6 @@ public static class StageScene
 
         // Customers carried over places offered, per kind, in the kind's colour.
         Caption("KindsCaption", card, Centre, new Vector2(0, -134), new Vector2(860, 26), "Panel", "Carried", 18, Ui.Muted);
-        var kinds = new (string obj, int kind)[] { ("LocalObj", 1), ("JunkyuObj", 2), ("KyukoObj", 3), ("TokkyuObj", 4) };
         var fractions = new TotalBunsu[4];
         var rows = new GameObject[4];
         var pictures = new Image[4];
@@ -757,18 +745,20 @@ public static class StageScene
         var slot = 0;
         for (var i = 0; i < 4; i++)
         {
-            var (objName, kind) = kinds[i];
-            var index = running.Contains(kind) ? running.IndexOf(kind) : running.Count + slot++;
+            var kind = TrainKind.InService[i];
+            var objName = kind.catalogueField + "Obj";
+            var index = running.Contains(kind.number) ? running.IndexOf(kind.number) : running.Count + slot++;
             var x = (index - (running.Count - 1) / 2f) * 216;
             var col = Ui.Element(objName, card, Centre, new Vector2(x, -184), new Vector2(200, 70));
             var swatch = Ui.Element("Picture", col, Centre, new Vector2(0, 30), new Vector2(180, 8));
-            pictures[i] = Ui.Image(swatch, Ui.KindColors[kind], Shape.RoundedRectangle);
-            Caption("KindName", col, Centre, new Vector2(0, 10), new Vector2(190, 26), "Type", TypeKey(s.data, kind), 18, Ui.Muted)
+            pictures[i] = Ui.Image(swatch, kind.color, Shape.RoundedRectangle);
+            Caption("KindName", col, Centre, new Vector2(0, 10), new Vector2(190, 26), "Type", kind.TypeKey(s.data), 18, Ui.Muted)
                 .GetComponent<TextLabel>()!.fitWidth = true;
-            var bunshi = Ui.Text("Bunshi", col, Centre, new Vector2(-50, -20), new Vector2(90, 34), "0", 28, Ui.KindColors[kind], TextAlign.Right, bold: true);
+            var bunshi = Ui.Text("Bunshi", col, Centre, new Vector2(-50, -20), new Vector2(90, 34), "0", 28, kind.color, TextAlign.Right, bold: true);
             Ui.Text("Slash", col, Centre, new Vector2(0, -20), new Vector2(16, 34), "/", 24, Ui.Muted);
             var bunbo = Ui.Text("Bunbo", col, Centre, new Vector2(50, -20), new Vector2(90, 34), "0", 28, Ui.Muted, TextAlign.Left);
             var fraction = col.AddComponent<TotalBunsu>();
+            fraction.kind = kind;
             fraction.bunshiTotal = bunshi.GetComponent<TextLabel>();
             fraction.bunboTotal = bunbo.GetComponent<TextLabel>();
             fractions[i] = fraction;

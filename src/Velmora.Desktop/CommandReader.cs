@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace Velmora.Desktop;
@@ -7,7 +8,8 @@ namespace Velmora.Desktop;
 /// Reads driver commands from standard input on a background thread, so a window keeps drawing
 /// while no command comes. The end of input is queued as a final null.
 /// </summary>
-public sealed class CommandQueue
+[SuppressMessage("Design", "CA1001", Justification = "Lives as long as the process: its thread may still be blocked reading input")]
+public sealed class CommandReader
 {
     readonly BlockingCollection<string?> lines = new();
 
