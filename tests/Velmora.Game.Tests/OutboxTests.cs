@@ -114,7 +114,7 @@ public sealed class OutboxTests : IDisposable
         UseDataFolder(folder);
 
         Outbox.Submit(Score(3));
-        Assert.True(SpinWait.SpinUntil(() => Outbox.Count == 0, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => Outbox.Count == 0 && OnDisk(folder).Count == 0, TimeSpan.FromSeconds(10)));
         Outbox.Resume();
         ForgetInMemory();
         Outbox.Resume(readLocal: true);
@@ -127,6 +127,29 @@ public sealed class OutboxTests : IDisposable
         c.Open();
         using var cmd = new Microsoft.Data.Sqlite.SqliteCommand("SELECT refused FROM outbox", c);
         Assert.Contains("name too long", (string)cmd.ExecuteScalar()!);
+    }
+
+    [Fact]
+    public void Quitting_waits_for_a_slow_outbox_write_but_only_so_long()
+    {
+        var folder = Path.Combine(root, "slow");
+        var store = new FlakyStore();
+        Outbox.FirstRetry = TimeSpan.FromHours(1);
+        Cloud.Store = store;
+        UseDataFolder(folder);
+        Assert.Empty(OnDisk(folder));
+
+        // Another process holds the database: the write has to wait for it.
+        using var holder = new Microsoft.Data.Sqlite.SqliteConnection(
+            "Data Source=" + Path.Combine(folder, SqliteCloudStore.FileName) + ";Pooling=False");
+        holder.Open();
+        using (var take = new Microsoft.Data.Sqlite.SqliteCommand("BEGIN EXCLUSIVE;", holder)) take.ExecuteNonQuery();
+        Outbox.Submit(Score(42));
+        Assert.False(Outbox.WaitForWrites(TimeSpan.FromMilliseconds(300)));
+
+        using (var let = new Microsoft.Data.Sqlite.SqliteCommand("ROLLBACK;", holder)) let.ExecuteNonQuery();
+        Assert.True(Outbox.WaitForWrites(TimeSpan.FromSeconds(2)));
+        Assert.Equal(42, Assert.Single(OnDisk(folder)).GetInt("score"));
     }
 
     sealed class RefusingStore : ICloudStore
