@@ -80,7 +80,7 @@ public static class Cloud
                 url = key = null;
             }
         }
-        (network as IDisposable)?.Dispose();
+        // The old one is not disposed: records on their way or waiting for a retry still use it.
         network = null;
         if (string.IsNullOrWhiteSpace(url) && string.IsNullOrWhiteSpace(key)) return "scores kept on this machine";
         if (string.IsNullOrWhiteSpace(url) || string.IsNullOrWhiteSpace(key))

@@ -33,6 +33,8 @@ public sealed class HttpCloudStore : ICloudStore, IDisposable
         ArgumentException.ThrowIfNullOrWhiteSpace(key);
         if (!address.IsAbsoluteUri || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException($"The score service address must be an http or https address, not \"{address}\".", nameof(address));
+        // Relative paths resolve under the address only when it ends in a slash.
+        if (!address.AbsolutePath.EndsWith('/')) address = new Uri(address.AbsoluteUri + "/");
         Address = address;
         http = handler == null ? new HttpClient() : new HttpClient(handler);
         http.BaseAddress = address;
