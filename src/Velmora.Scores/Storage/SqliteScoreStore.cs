@@ -62,6 +62,9 @@ public sealed class SqliteScoreStore : SqlScoreStore, IDisposable
         try
         {
             await c.OpenAsync(ct);
+            // Each commit empties every other connection's page cache; mapped pages make the
+            // next leaderboard read cheap anyway.
+            await Exec(c, null, "PRAGMA mmap_size = 268435456", ct);
             return c;
         }
         catch
