@@ -31,7 +31,8 @@ public static class Outbox
     static int retryScheduled;
 
     /// <summary>The first wait before a failed send is tried again; it doubles up to a minute.</summary>
-    public static TimeSpan FirstRetry { get; set; } = TimeSpan.FromSeconds(2);
+    public static TimeSpan FirstRetry { get; set; } = DefaultFirstRetry;
+    static readonly TimeSpan DefaultFirstRetry = TimeSpan.FromSeconds(2);
     static TimeSpan nextRetry = FirstRetry;
 
     /// <summary>Records not yet accepted by the store.</summary>
@@ -174,6 +175,8 @@ public static class Outbox
         Settle(TimeSpan.FromSeconds(5));
         WaitForWrites(TimeSpan.FromSeconds(5));
         waiting.Clear();
+        FirstRetry = DefaultFirstRetry;
+        nextRetry = FirstRetry;
     }
 
     /// <summary>Drops every waiting record, in memory and on disk (tests start from a clean state).</summary>

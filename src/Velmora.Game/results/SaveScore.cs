@@ -35,6 +35,9 @@ public sealed class SaveScore : Component
         Outbox.Submit(record);
     }
 
-    /// <summary>Drops the records waiting for a resend (tests start from a clean process state).</summary>
-    internal static void ForgetUnsent() => Outbox.Forget();
+    /// <summary>
+    /// Forgets what waits in memory, as a new process would; the outbox on disk stays and is read
+    /// again at the next start.
+    /// </summary>
+    internal static void ForgetUnsent() => Outbox.ForgetInMemory();
 }

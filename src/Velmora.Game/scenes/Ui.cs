@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Velmora.Engine;
 
@@ -7,9 +8,18 @@ namespace Velmora.Game.Scenes;
 public static class Ui
 {
     public static readonly Color Ink = Color.Hex("1f2630");
-    public static readonly Color Paper = Color.Hex("f7f5ef");
     public static readonly Color Panel = Color.Hex("ffffff").WithAlpha(0.92f);
     public static readonly Color Muted = Color.Hex("6b7480");
+    public static readonly Color Dim = Color.Hex("0b0f14").WithAlpha(0.62f);
+    public static readonly Color CardColor = Color.Hex("fbfbf8");
+    public static readonly Color Rule = Color.Hex("d9dde2");
+    public static readonly Color Amber = Color.Hex("ffc94a");
+    public static readonly Color Alert = Color.Hex("e53935");
+    public static readonly Color Good = Color.Hex("2e7d32");
+    public static readonly Color Soft = Color.Hex("e9edf2");
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
 
     public static GameObject Element(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size)
@@ -76,6 +86,46 @@ public static class Ui
         parent.AddChild(go);
         go.transform.localPosition = new Vector3(offset, 0);
         go.AddComponent<Canvas>().mode = CanvasMode.World;
+        return go;
+    }
+
+    /// <summary>A text label whose text follows a string-table entry.</summary>
+    public static GameObject Caption(string name, GameObject parent, Vector2 anchor, Vector2 pos, Vector2 size, string table, string key, float fontSize, Color color, TextAlign align = TextAlign.Center, bool bold = false)
+    {
+        var go = Text(name, parent, anchor, pos, size, "", fontSize, color, align, bold);
+        go.AddComponent<LocalizedText>().Set(table, key);
+        return go;
+    }
+
+    /// <summary>A rounded card that takes taps, so nothing under it does.</summary>
+    public static Image Card(GameObject go, Color color, float corner = 0.08f)
+    {
+        var img = Image(go, color, Shape.RoundedRectangle, raycast: true);
+        img.cornerRadius = corner;
+        return img;
+    }
+
+    /// <summary>A full-screen dimmer that also keeps taps from reaching what lies under it.</summary>
+    public static GameObject Overlay(string name, GameObject parent)
+    {
+        var go = Fill(name, parent);
+        Image(go, Dim, Shape.Rectangle, raycast: true);
+        return go;
+    }
+
+    /// <summary>A rounded button with a localised caption, its object "Label".</summary>
+    public static GameObject TextButton(string name, GameObject parent, Vector2 pos, Vector2 size, Color color, string table, string key, Action? onClick, float fontSize = 26, Color? ink = null)
+        => TextButton(name, parent, pos, size, color, table, key, onClick, out _, fontSize, ink);
+
+    public static GameObject TextButton(string name, GameObject parent, Vector2 pos, Vector2 size, Color color, string table, string key, Action? onClick, out LocalizedText caption, float fontSize = 26, Color? ink = null)
+    {
+        var go = Element(name, parent, Centre, pos, size);
+        var img = Image(go, color, Shape.RoundedRectangle, raycast: true);
+        img.cornerRadius = 0.3f;
+        Button(go, onClick);
+        var label = Caption("Label", go, Centre, Vector2.Zero, size - new Vector2(16, 8), table, key, fontSize, ink ?? Color.White, bold: true);
+        label.GetComponent<TextLabel>()!.fitWidth = true;
+        caption = label.GetComponent<LocalizedText>()!;
         return go;
     }
 }

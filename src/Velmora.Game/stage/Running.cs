@@ -63,6 +63,9 @@ public sealed class Running : Component
 
     public bool isRemoving => removing;
 
+    /// <summary>Trains are numbered afresh in a new process.</summary>
+    internal static void ResetForNewProcess() => spawned = 0;
+
     int freePlaces;
     int fareOnBoard;
 

@@ -14,8 +14,8 @@ public static class RankingPanel
     public const string RowPlaceholder = "-";
 
     static readonly Vector2 Centre = new(0.5f, 0.5f);
-    static readonly Color Dim = Color.Hex("0b0f14").WithAlpha(0.62f);
-    static readonly Color Card = Color.Hex("fbfbf8");
+    static readonly Color Dim = Ui.Dim;
+    static readonly Color Card = Ui.CardColor;
     static readonly Color Stripe = Color.Hex("eef1f4");
     static readonly Color Gold = Color.Hex("f2a900");
 
@@ -72,7 +72,7 @@ public static class RankingPanel
         var backing = Ui.Image(status, Card, Shape.RoundedRectangle);
         backing.cornerRadius = 0.2f;
         backing.outline = 2;
-        backing.outlineColor = Color.Hex("d9dde2");
+        backing.outlineColor = Ui.Rule;
         manager.statusPanel = status;
         var statusText = Caption("Text", status, Vector2.Zero, new Vector2(680, 60), "Loading", 28, Ui.Ink);
         manager.status = statusText.GetComponent<LocalizedText>();
@@ -117,7 +117,7 @@ public static class RankingPreview
         var canvas = w.Add(Canvas.CreateScreen("RankingCanvas"));
         canvas.tag = "RankingCanvas";
         var backdrop = Ui.Fill("Backdrop", canvas);
-        Ui.Image(backdrop, Ui.Paper, Shape.Rectangle);
+        Ui.Image(backdrop, Color.Hex("f7f5ef"), Shape.Rectangle);
         w.Instantiate(RankingPanel.Build(LineNumber.rankingLineNumber), canvas.transform);
     }
 }
