@@ -18,6 +18,8 @@ public sealed class Options
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Help { get; set; }
+    public string? ScoresUrl { get; set; }
+    public string? ScoresKey { get; set; }
     /// <summary>Headless frame times: fixed, jitter or slow.</summary>
     public string Frames { get; set; } = "fixed";
 
@@ -36,6 +38,11 @@ public sealed class Options
           --seconds S      headless without --driver: run S seconds of game time, then exit
                            (default 60); windowed: close after S seconds
           --size WxH       window size at start (default 1280x720)
+          --scores-url URL the score service to send scores to and read leaderboards from
+                           (default: VELMORA_SCORES_URL, or "url" in scores.json in the data
+                           folder; without an address and a key scores stay on this machine)
+          --scores-key KEY the score service's application key (default: VELMORA_SCORES_KEY,
+                           or "key" in scores.json; prefer those, as others can see a command line)
           --help           this text
         """;
 
@@ -111,6 +118,18 @@ public sealed class Options
                     o.Height = h;
                     break;
                 }
+                case "--scores-url":
+                {
+                    var v = Value();
+                    if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                        throw new UsageException($"--scores-url must be an http or https address, not \"{v}\"");
+                    o.ScoresUrl = v;
+                    break;
+                }
+                case "--scores-key":
+                    o.ScoresKey = Value();
+                    if (string.IsNullOrWhiteSpace(o.ScoresKey)) throw new UsageException("--scores-key needs a key");
+                    break;
                 case "--help" or "-h": NoValue(); o.Help = true; break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");

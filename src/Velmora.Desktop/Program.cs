@@ -62,9 +62,18 @@ public static class Program
             var metrics = LoadMetrics(fontPath);
             // Layout measures with the real font from the first scene on, headless too.
             TextMeasure.Measurer = (text, size) => metrics.MeasureWidth(text, size);
-            return options.Headless
-                ? new HeadlessRun(options).Run()
-                : new WindowRun(options, content, fontPath, metrics).Run();
+            try
+            {
+                return options.Headless
+                    ? new HeadlessRun(options).Run()
+                    : new WindowRun(options, content, fontPath, metrics).Run();
+            }
+            finally
+            {
+                // A result shown just before quitting must still reach the outbox.
+                if (!Velmora.Game.Platform.Outbox.WaitForWrites(TimeSpan.FromSeconds(2)))
+                    Log.Warn("a score record was still being written when the game quit");
+            }
         }
         catch (ContentException e)
         {
@@ -104,7 +113,9 @@ public static class Program
     /// <summary>Loads the content and the first scene. Malformed content throws ContentException.</summary>
     public static void Boot(Options options)
     {
-        var game = new GameOptions { DataDir = options.DataDir, Scene = options.Scene };
+        if ((options.ScoresUrl == null) != (options.ScoresKey == null))
+            throw new UsageException("--scores-url and --scores-key go together");
+        var game = new GameOptions { DataDir = options.DataDir, Scene = options.Scene, ScoresUrl = options.ScoresUrl, ScoresKey = options.ScoresKey };
         if (options.Seed is { } seed) game.Seed = seed;
         try
         {

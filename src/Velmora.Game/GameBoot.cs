@@ -9,6 +9,8 @@ public static class GameBoot
     public static string DataDir { get; private set; } = "";
     public static readonly Dictionary<string, StageDescription> Stages = new(StringComparer.Ordinal);
 
+    internal static void SetDataDirForTests(string dir) => DataDir = dir.Length == 0 ? "" : Path.GetFullPath(dir);
+
     /// <summary>The scene the game opens on.</summary>
     public static string FirstScene { get; private set; } = "";
 
@@ -61,6 +63,7 @@ public static class GameBoot
         WebLinks.Reset();
         ColorButton.colorName = null;
         Devices.Reset();
+        LeaderBoard.clock = () => DateTime.Now;
     }
 
     /// <summary>Everything before the first frame. Throws ContentException on malformed content.</summary>
@@ -72,6 +75,9 @@ public static class GameBoot
         ContentDir = FindContent(options.ContentDir);
         DataDir = DataFolder.Resolve(options.DataDir);
         PlayerPrefs.Store = store ?? new SettingsStore(Path.Combine(DataDir, "settings.json"));
+        Log.Info("velmora: " + Platform.Cloud.Configure(DataDir, options.ScoresUrl, options.ScoresKey));
+        // Records an earlier run could not deliver go out now, off the main thread.
+        Task.Run(() => Platform.Outbox.Resume(readLocal: true));
 
         DataBase.Instance = DataBase.Load(Path.Combine(ContentDir, "lines.json"));
         Localization.LoadFolder(Path.Combine(ContentDir, "strings"));
@@ -114,6 +120,7 @@ public static class GameBoot
         SceneManager.Register(Scenes.InformationCenter.InformationCenterScene.Name, Scenes.InformationCenter.InformationCenterScene.Build);
         SceneManager.Register(Scenes.ModeChoice.ModeChoiceScene.Name, Scenes.ModeChoice.ModeChoiceScene.Build);
         TotalCounter.Register();
+        Scenes.Ranking.RankingPreview.Register();
 
         FirstScene = options.Scene ?? TitleScene.Name;
         if (!SceneManager.Has(FirstScene))

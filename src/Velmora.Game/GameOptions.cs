@@ -9,4 +9,7 @@ public sealed class GameOptions
     public int Seed { get; set; } = Environment.TickCount;
     public string? Scene { get; set; }
     public string? ContentDir { get; set; }
+    /// <summary>The score service's address and application key; without them, see <see cref="Platform.Cloud.Configure"/>.</summary>
+    public string? ScoresUrl { get; set; }
+    public string? ScoresKey { get; set; }
 }

@@ -328,7 +328,7 @@ public sealed class CloudStoreTests : IDisposable
         Assert.Equal(1000, q.Limit(1000).MaxResults);
     }
 
-    public static TheoryData<string> BrokenLocations => new() { "folder is a file", "corrupt db file", "db path is a folder" };
+    public static TheoryData<string> BrokenLocations => new() { "folder is a file", "db path is a folder" };
 
     private string Break(string how)
     {
@@ -340,12 +340,6 @@ public sealed class CloudStoreTests : IDisposable
                 string file = Path.Combine(root, "not-a-folder");
                 File.WriteAllText(file, "x");
                 return Path.Combine(file, "data");
-            case "corrupt db file":
-                string folder = Path.Combine(root, "corrupt");
-                Directory.CreateDirectory(folder);
-                File.WriteAllBytes(Path.Combine(folder, SqliteCloudStore.FileName),
-                    Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 % 251)).ToArray());
-                return folder;
             case "db path is a folder":
                 string holder = Path.Combine(root, "holder");
                 Directory.CreateDirectory(Path.Combine(holder, SqliteCloudStore.FileName));
@@ -371,6 +365,43 @@ public sealed class CloudStoreTests : IDisposable
 
         // Still reports, rather than sticking in a broken state or throwing on a later call.
         Assert.NotNull(await Save(store, obj));
+    }
+
+    [Fact]
+    public async Task A_corrupt_database_is_moved_aside_under_a_unique_name_and_a_fresh_one_takes_the_records()
+    {
+        var folder = Path.Combine(root, "corrupt");
+        Directory.CreateDirectory(folder);
+        var garbage = Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 % 251)).ToArray();
+        var path = Path.Combine(folder, SqliteCloudStore.FileName);
+        File.WriteAllBytes(path, garbage);
+
+        var store = NewStore(folder);
+        await SaveOk(store, Record(store, "ann", "E05", 2026, 900));
+        Assert.Equal(900, Assert.Single(await FindOk(store, store.Query("Velmora2"))).GetInt("score"));
+        var aside = store.MovedAsidePath;
+        Assert.NotNull(aside);
+        Assert.Equal(garbage, File.ReadAllBytes(aside));
+
+        // A second corrupt file goes beside the first, not over it.
+        store.Dispose();
+        File.WriteAllBytes(path, garbage);
+        var again = NewStore(folder);
+        await SaveOk(again, Record(again, "bob", "E05", 2026, 5));
+        Assert.NotEqual(aside, again.MovedAsidePath);
+        Assert.Equal(2, Directory.GetFiles(folder, SqliteCloudStore.FileName + ".corrupt-*").Length);
+    }
+
+    [Fact]
+    public async Task An_object_saved_again_under_its_id_is_stored_once()
+    {
+        var store = NewStore();
+        var obj = Record(store, "ann", "E05", 2026, 900);
+        obj.Id = "chosen-by-the-sender";
+        await SaveOk(store, obj);
+        await SaveOk(store, obj);
+        var found = Assert.Single(await FindOk(store, store.Query("Velmora2")));
+        Assert.Equal("chosen-by-the-sender", found.Id);
     }
 
     [Fact]

@@ -15,10 +15,21 @@ public sealed class DayCollection
 /// <summary>Records saves without touching a disk.</summary>
 internal sealed class NullStore : ICloudStore
 {
-    public int saves;
+    int count;
+
+    /// <summary>Saves so far, once every record submitted has reached the store (they go through the outbox first).</summary>
+    public int saves
+    {
+        get
+        {
+            Assert.True(Outbox.Settle(TimeSpan.FromSeconds(10)), "records still on their way to the store");
+            return Volatile.Read(ref count);
+        }
+    }
+
     public CloudObject Create(string className) => new(className);
     public CloudQuery Query(string className) => new(className);
-    public void SaveAsync(CloudObject obj, Action<Exception?> done) { Interlocked.Increment(ref saves); done(null); }
+    public void SaveAsync(CloudObject obj, Action<Exception?> done) { Interlocked.Increment(ref count); done(null); }
     public void FindAsync(CloudQuery query, Action<IReadOnlyList<CloudObject>?, Exception?> done) => done(Array.Empty<CloudObject>(), null);
 }
 

@@ -6,10 +6,12 @@ namespace Velmora.Game.Tests;
 [Collection(DayCollection.Name)]
 public sealed class ProcessResetTests
 {
-    // Not the game's state: the host's wiring and the folders of the last start (see ResetProcess).
+    // Not the game's state: the host's wiring and the folders of the last start (see ResetProcess),
+    // and the outbox's count of sends still under way, which belong to work that outlives a reset.
     static readonly HashSet<string> Kept = new(StringComparer.Ordinal)
     {
-        "Cloud.chosen", "Cloud.embedded", "Cloud.embeddedFolder", "Cloud.Store",
+        "Cloud.chosen", "Cloud.embedded", "Cloud.embeddedFolder", "Cloud.Store", "Cloud.network", "Cloud.Network",
+        "Outbox.unsettled", "Outbox.retryScheduled",
         "GameBoot.ContentDir", "GameBoot.DataDir", "GameBoot.FirstScene",
     };
 
@@ -44,6 +46,7 @@ public sealed class ProcessResetTests
         _ when type == typeof(int) => flag ? -7_654_321 : 7_654_321,
         _ when type == typeof(float) => flag ? -765.25f : 765.25f,
         _ when type == typeof(string) => flag ? "odd" : "odder",
+        _ when type == typeof(TimeSpan) => TimeSpan.FromMinutes(flag ? 7 : 9),
         _ when type == typeof(Func<DateTime>) => (Func<DateTime>)(() => DateTime.MinValue),
         _ when type == typeof(IWebOpener) => new OddOpener(),
         _ when Nullable.GetUnderlyingType(type) is { } inner => Odd(inner, flag),

@@ -208,6 +208,8 @@ internal sealed class ResultPanel
     /// <summary>The records the store took, once every save made so far has been answered.</summary>
     public List<Dictionary<string, object?>> Records()
     {
+        // Records reach the store after their outbox write, off the main thread.
+        Assert.True(Outbox.Settle(TimeSpan.FromSeconds(10)), "records still on their way to the store");
         Store.WaitForAnswers(Store.Attempts);
         return Store.Saved.Select(r => r.ToDictionary(p => p.Key, p => p.Value)).ToList();
     }
@@ -347,6 +349,7 @@ public sealed class ResultScreenTests : IDisposable
         Localization.SelectLocale(locale);
         var r = new ResultPanel(line: 7, balance: -240, reset: false);
         r.Show();
+        r.Records();
 
         var record = Assert.Single(r.Store.Saved);
         Assert.Equal(new[] { "name", "score", "year", "month", "day", "track", "playerID", "OS", "language" }, record.Select(p => p.Key));

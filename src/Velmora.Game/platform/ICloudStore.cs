@@ -28,8 +28,10 @@ public interface ICloudStore
     /// <summary>
     /// Stores the object's fields as they are at the time of the call. An object without an id is
     /// added and gets its <see cref="CloudObject.Id"/> and <see cref="CloudObject.CreatedAt"/>; one
-    /// that already has an id has its fields replaced. <paramref name="done"/> receives null on
-    /// success or the failure.
+    /// that already has an id has its fields replaced, or is added under that id when the store does
+    /// not hold it yet, so sending the same object twice stores it once. <paramref name="done"/>
+    /// receives null on success or the failure; a <see cref="CloudRefusedException"/> means the store
+    /// will never take this object as it is, and sending it again is pointless.
     /// </summary>
     void SaveAsync(CloudObject obj, Action<Exception?> done);
 
@@ -110,3 +112,6 @@ public sealed class CloudQuery
         return this;
     }
 }
+
+/// <summary>The store answered and will not take the object as it is (it is malformed or its id is taken).</summary>
+public sealed class CloudRefusedException(string message) : Exception(message);

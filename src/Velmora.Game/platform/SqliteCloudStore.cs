@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Microsoft.Data.Sqlite;
+using Velmora.Engine;
 
 namespace Velmora.Game.Platform;
 
@@ -13,11 +14,11 @@ namespace Velmora.Game.Platform;
 /// All work runs on pool threads and is serialised on one connection, so concurrent saves and
 /// queries from any thread are safe. Handlers are called on those pool threads.
 /// </remarks>
-public sealed class SqliteCloudStore : ICloudStore, IDisposable
+public sealed partial class SqliteCloudStore : ICloudStore, IDisposable
 {
     public const string FileName = "cloud.db";
 
-    private const long SchemaVersion = 1;
+    private const long SchemaVersion = 2;
 
     // Kind codes: numbers are 2..4 so one range test matches any of them.
     private const long KindText = 1;
@@ -119,11 +120,12 @@ public sealed class SqliteCloudStore : ICloudStore, IDisposable
             {
                 return work(c);
             }
-            catch (SqliteException)
+            catch (SqliteException e)
             {
                 // Start from a fresh connection next time, e.g. after the file was repaired or replaced.
                 connection = null;
                 c.Dispose();
+                if (IsCorrupt(e)) MoveAside(e);
                 throw;
             }
         }
@@ -139,18 +141,45 @@ public sealed class SqliteCloudStore : ICloudStore, IDisposable
             // Pooling would keep the file open after Dispose.
             Pooling = false,
         }.ToString();
-        var c = new SqliteConnection(cs);
-        try
+        for (var attempt = 0; ; attempt++)
         {
-            c.Open();
-            EnsureSchema(c);
-            return c;
+            var c = new SqliteConnection(cs);
+            try
+            {
+                c.Open();
+                EnsureSchema(c);
+                return c;
+            }
+            catch (SqliteException e) when (attempt == 0 && IsCorrupt(e))
+            {
+                c.Dispose();
+                MoveAside(e);
+            }
+            catch
+            {
+                c.Dispose();
+                throw;
+            }
         }
-        catch
-        {
-            c.Dispose();
-            throw;
-        }
+    }
+
+    // Not a database, or a damaged one: nothing in it can be trusted or read back.
+    private static bool IsCorrupt(SqliteException e) => e.SqliteErrorCode is 11 or 26;
+
+    /// <summary>Where the last corrupt file was moved; null when none was.</summary>
+    public string? MovedAsidePath { get; private set; }
+
+    // Keeps the damaged file for whoever wants to look at it, and lets a fresh one be made.
+    private void MoveAside(SqliteException why)
+    {
+        var aside = DatabasePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)
+            + "-" + Guid.NewGuid().ToString("N")[..8];
+        SqliteConnection.ClearAllPools();
+        File.Move(DatabasePath, aside);
+        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+            if (File.Exists(DatabasePath + suffix)) File.Move(DatabasePath + suffix, aside + suffix);
+        MovedAsidePath = aside;
+        Log.Warn($"the score database {DatabasePath} was unreadable ({why.Message}); it was moved to {aside} and a new one made");
     }
 
     private static void EnsureSchema(SqliteConnection c)
@@ -158,8 +187,8 @@ public sealed class SqliteCloudStore : ICloudStore, IDisposable
         long version = Convert.ToInt64(Scalar(c, null, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
         if (version == SchemaVersion)
             return;
-        if (version != 0)
-            throw new InvalidDataException($"{FileName} has schema version {version}; this build knows only {SchemaVersion}.");
+        if (version > SchemaVersion || version < 0)
+            throw new InvalidDataException($"{FileName} has schema version {version}; this build knows versions up to {SchemaVersion}.");
 
         using var tx = c.BeginTransaction();
         // "value" has no declared type on purpose: any type name would give it an affinity that
@@ -180,6 +209,13 @@ public sealed class SqliteCloudStore : ICloudStore, IDisposable
                 PRIMARY KEY (object_seq, name)
             ) WITHOUT ROWID;
             CREATE INDEX IF NOT EXISTS fields_by_value ON fields (name, value, kind);
+            CREATE TABLE IF NOT EXISTS outbox (
+                id        TEXT    PRIMARY KEY,
+                class     TEXT    NOT NULL,
+                fields    TEXT    NOT NULL,
+                queued_at INTEGER NOT NULL,
+                refused   TEXT
+            );
             """);
         Execute(c, tx, $"PRAGMA user_version = {SchemaVersion};");
         tx.Commit();
@@ -211,12 +247,28 @@ public sealed class SqliteCloudStore : ICloudStore, IDisposable
             using var find = Command(c, tx, "SELECT seq, created_at FROM objects WHERE id = $id AND class = $class;");
             find.Parameters.AddWithValue("$id", id);
             find.Parameters.AddWithValue("$class", className);
+            bool had;
+            seq = 0;
+            createdAt = default;
             using (var r = find.ExecuteReader())
             {
-                if (!r.Read())
-                    throw new InvalidOperationException($"No {className} object with id {id} in this store.");
-                seq = r.GetInt64(0);
-                createdAt = DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1));
+                had = r.Read();
+                if (had)
+                {
+                    seq = r.GetInt64(0);
+                    createdAt = DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1));
+                }
+            }
+            if (!had)
+            {
+                // An id chosen by the sender: the first save adds it, a resend replaces it.
+                createdAt = DateTimeOffset.FromUnixTimeMilliseconds(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                using var add = Command(c, tx,
+                    "INSERT INTO objects (id, class, created_at) VALUES ($id, $class, $created) RETURNING seq;");
+                add.Parameters.AddWithValue("$id", id);
+                add.Parameters.AddWithValue("$class", className);
+                add.Parameters.AddWithValue("$created", createdAt.ToUnixTimeMilliseconds());
+                seq = (long)add.ExecuteScalar()!;
             }
             using var clear = Command(c, tx, "DELETE FROM fields WHERE object_seq = $seq;");
             clear.Parameters.AddWithValue("$seq", seq);

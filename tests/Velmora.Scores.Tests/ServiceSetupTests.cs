@@ -1,0 +1,105 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Velmora.Scores.Tests;
+
+public sealed class ServiceSetupTests
+{
+    const string Body = """{"name":"Ann","score":5,"year":"2026","month":"7","day":"5","track":"E07","playerID":"p","OS":"o","language":"l"}""";
+
+    static StringContent Json() => new(Body, Encoding.UTF8, "application/json");
+
+    [Fact]
+    public async Task A_client_past_its_rate_gets_429_with_a_problem_while_health_stays_open()
+    {
+        using var host = ServiceHost.Start("sqlite", new()
+        {
+            ["Scores:RateLimit:Burst"] = "3",
+            ["Scores:RateLimit:PermitsPerSecond"] = "1",
+        });
+        using var c = host.Keyed();
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 4; i++) statuses.Add((await c.GetAsync("/v1/classes/Velmora2?month=7")).StatusCode);
+        var refused = await c.PutAsync("/v1/classes/Velmora2/" + Guid.NewGuid().ToString("N"), Json());
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.Equal("application/problem+json", refused.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(HttpStatusCode.OK, (await c.GetAsync("/health")).StatusCode);
+        Assert.Empty(await ServiceHost.Start("sqlite", reuse: host).Using(h => h.All()));
+    }
+
+    public static TheoryData<string> Storages => Hosts.Storages;
+
+    [Theory]
+    [MemberData(nameof(Storages))]
+    public async Task Records_survive_a_restart_and_the_leaderboard_query_uses_its_index(string storage)
+    {
+        using var first = ServiceHost.Start(storage);
+        using (var c = first.Keyed())
+            Assert.Equal(HttpStatusCode.Created, (await c.PutAsync("/v1/classes/Velmora2/keep-me-1", Json())).StatusCode);
+
+        // The second start finds the schema made and must leave the data alone.
+        using var second = ServiceHost.Start(storage, reuse: first);
+        var all = await second.All();
+        Assert.Equal("keep-me-1", Assert.Single(all).GetProperty("id").GetString());
+
+        var plan = storage == "sqlite" ? SqlitePlan(first.SqlitePath!) : PostgresPlan();
+        Assert.Contains("scores_board", plan);
+    }
+
+    [Fact]
+    public async Task A_database_from_a_newer_build_stops_the_start_with_its_version()
+    {
+        using var host = ServiceHost.Start("sqlite");
+        _ = await host.All();
+        using (var c = new SqliteConnection("Data Source=" + host.SqlitePath))
+        {
+            c.Open();
+            using var cmd = new SqliteCommand("UPDATE schema_version SET version = 99", c);
+            cmd.ExecuteNonQuery();
+        }
+        SqliteConnection.ClearAllPools();
+        using var newer = ServiceHost.Start("sqlite", reuse: host);
+        var e = Assert.ThrowsAny<Exception>(() => newer.CreateClient());
+        Assert.Contains("version 99", e.ToString());
+    }
+
+    static string SqlitePlan(string path)
+    {
+        using var c = new SqliteConnection("Data Source=" + path);
+        c.Open();
+        using var cmd = new SqliteCommand(
+            "EXPLAIN QUERY PLAN SELECT id FROM scores WHERE track = 'E07' AND month = '7' ORDER BY score DESC, seq LIMIT 500", c);
+        using var r = cmd.ExecuteReader();
+        var sb = new StringBuilder();
+        while (r.Read()) sb.AppendLine(r.GetString(3));
+        return sb.ToString();
+    }
+
+    static string PostgresPlan()
+    {
+        using var c = new NpgsqlConnection(ServiceHost.PostgresConnection);
+        c.Open();
+        // On a near-empty table the planner rightly prefers a scan; ask what it would do otherwise.
+        using (var off = new NpgsqlCommand("SET enable_seqscan = off", c)) off.ExecuteNonQuery();
+        using var cmd = new NpgsqlCommand(
+            "EXPLAIN SELECT id FROM scores WHERE track = 'E07' AND month = '7' ORDER BY score DESC, seq LIMIT 500", c);
+        using var r = cmd.ExecuteReader();
+        var sb = new StringBuilder();
+        while (r.Read()) sb.AppendLine(r.GetString(0));
+        return sb.ToString();
+    }
+}
+
+static class HostExtensions
+{
+    public static async Task<T> Using<T>(this ServiceHost h, Func<ServiceHost, Task<T>> f)
+    {
+        using (h) return await f(h);
+    }
+}
