@@ -15,14 +15,15 @@ internal sealed class MenuGame : IDriverHost, IDisposable
     readonly Action<string> previousSink;
     readonly string data = Path.Combine(Path.GetTempPath(), "velmora-menu-" + Guid.NewGuid().ToString("N"));
 
-    /// <param name="withInformationCenter">Stand in for the information centre, which other work provides.</param>
+    /// <param name="withInformationCenter">False: a build without the information centre, the mode choice and the guides.</param>
     public MenuGame(SettingsStore? store = null, bool withInformationCenter = true, string? scene = null)
     {
         previousSink = Engine.Log.Sink;
         Engine.Log.Sink = Log.Add;
         Store = store ?? new SettingsStore();
         GameBoot.Start(new GameOptions { DataDir = data, Seed = 1, Scene = scene }, Store);
-        if (withInformationCenter) SceneManager.Register("InformationCenter", w => w.Add(new GameObject("InformationCenterMarker")));
+        if (!withInformationCenter)
+            foreach (var scene in new[] { "InformationCenter", "ModeChoice", "Guide", "GuideExpress" }) SceneManager.Unregister(scene);
         Driver = new Driver(this);
     }
 

@@ -33,6 +33,12 @@ public static class SceneManager
 
     public static bool Has(string name) => builders.ContainsKey(name);
 
+    /// <summary>Forgets a scene, as a build without it would be.</summary>
+    public static void Unregister(string name)
+    {
+        if (builders.Remove(name)) order.Remove(name);
+    }
+
     /// <summary>Loads at once outside a frame; inside one, as soon as the frame ends.</summary>
     public static void LoadScene(string name)
     {
