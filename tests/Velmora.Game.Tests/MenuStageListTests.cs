@@ -154,6 +154,9 @@ public sealed class MenuStageListTests
         var host = g.World.FindWithTag("RankingCanvas")!;
         Assert.Single(host.transform.Children);
         Assert.Equal(3, LineNumber.rankingLineNumber);
+        // The keys do not reach the list behind the panel.
+        g.Key("Down");
+        Assert.Equal(0, g.World.FindAll<PanelSelection>().Single().selected);
     }
 
     [Fact]

@@ -14,6 +14,8 @@ public sealed class PanelSelection : Component
     /// <summary>The child of each panel that marks it.</summary>
     public string markName = "Mark";
     public float panelHeight = 140;
+    /// <summary>While this holds an open panel (a ranking), the keys are its, not the list's.</summary>
+    public GameObject? overlayHost;
     public int selected = -1;
 
     public override void Start()
@@ -30,6 +32,7 @@ public sealed class PanelSelection : Component
     public override void Update()
     {
         if (panels.Count == 0 || view == null) return;
+        if (overlayHost != null && overlayHost.transform.Children.Any(c => c.gameObject.ActiveSelf && !c.gameObject.isDestroyed)) return;
         var page = Math.Max(1, (int)(view.viewHeight / ScrollY.Spacing));
         var target = selected;
         if (Input.GetKeyDown("Down")) target++;
