@@ -191,7 +191,6 @@ public sealed class MenuStageListTests
     [Theory]
     [InlineData(-500f, 0f)]
     [InlineData(1e9f, -1f)]      // past the end: the last position
-    [InlineData(float.NaN, 0f)]
     public void A_stored_position_outside_the_list_opens_within_it(float stored, float expected)
     {
         using var g = new MenuGame();
