@@ -133,9 +133,8 @@ public sealed class MenuStageListTests
         using var g = new MenuGame();
         PlayerPrefs.SetInt("LEVEL", 1);
         g.OpenList();
-        var music = new GameObject("StartBGM");
-        GameObject.DontDestroyOnLoad(music);
-        g.World.Add(music);
+        // The list brings the menu music, kept across loads.
+        Assert.NotNull(g.World.Find("StartBGM"));
         LineNumber.playingLineNumber = 0;
         Assert.True(g.Press("StagePanel1/Start"));
         g.Host.Step(1);
@@ -186,6 +185,8 @@ public sealed class MenuStageListTests
         Assert.Equal(150f, g.List.offset);
         Assert.False(Locked(g.Panel(2)));
         Assert.Equal(1, LineNumber.playingLineNumber);
+        // The stage took the menu music away; the list brings it back.
+        Assert.Single(g.World.FindAll<BGMSinglton>());
     }
 
     [Theory]

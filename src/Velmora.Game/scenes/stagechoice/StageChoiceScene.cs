@@ -62,6 +62,8 @@ public static class StageChoiceScene
         selection.overlayHost = rankingHost;
 
         world.Add(canvas);
+        // Entering a line removed the menu music; coming back brings it again (one copy only).
+        BGMSinglton.Create(world);
     }
 
     static void BuildHeader(GameObject canvas, GotoGame gotoGame)
