@@ -153,9 +153,17 @@ public sealed class MenuStageListTests
         var host = g.World.FindWithTag("RankingCanvas")!;
         Assert.Single(host.transform.Children);
         Assert.Equal(3, LineNumber.rankingLineNumber);
-        // The keys do not reach the list behind the panel.
+        // Neither keys nor the wheel reach the list behind the panel; Escape closes it.
         g.Key("Down");
+        g.Send("""{"cmd":"wheel","x":640,"y":400,"delta":-2}""");
+        g.Host.Step(1);
         Assert.Equal(0, g.World.FindAll<PanelSelection>().Single().selected);
+        Assert.Equal(0f, g.List.offset);
+        g.Key("Escape");
+        g.Host.Step(1);
+        Assert.Empty(host.transform.Children);
+        g.Key("Down");
+        Assert.Equal(1, g.World.FindAll<PanelSelection>().Single().selected);
     }
 
     [Fact]
