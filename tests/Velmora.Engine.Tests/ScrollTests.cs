@@ -121,6 +121,30 @@ public sealed class ScrollTests : EngineTest
     }
 
     [Fact]
+    public void A_dialog_over_the_view_keeps_wheel_and_drag_from_the_list_behind_it()
+    {
+        var dialog = Element("Dialog", world.Find("Canvas")!, new Vector2(640, 360), new Vector2(1280, 720));
+        dialog.AddComponent<Image>();
+        var inside = new Vector2(640, 450);
+        world.Pointer(PointerAction.Move, inside);
+        Input.Wheel(-2);
+        host.Step(1);
+        world.Pointer(PointerAction.Down, inside);
+        world.Pointer(PointerAction.Move, inside + new Vector2(0, 60));
+        world.Pointer(PointerAction.Up, inside + new Vector2(0, 60));
+        world.Pointer(PointerAction.Down, new Vector2(960, 300));   // the bar, under the dialog too
+        world.Pointer(PointerAction.Up, new Vector2(960, 300));
+        Assert.Equal(0f, view.offset);
+
+        // Closed, the list scrolls again.
+        dialog.SetActive(false);
+        world.Pointer(PointerAction.Move, inside);
+        Input.Wheel(-2);
+        host.Step(1);
+        Assert.Equal(100f, view.offset);
+    }
+
+    [Fact]
     public void Reveal_scrolls_only_as_far_as_needed()
     {
         view.Reveal(1000, 150);

@@ -134,9 +134,8 @@ public sealed class MenuStageListTests
         using var g = new MenuGame();
         PlayerPrefs.SetInt("LEVEL", 1);
         g.OpenList();
-        var music = new GameObject("StartBGM");
-        GameObject.DontDestroyOnLoad(music);
-        g.World.Add(music);
+        // The list brings the menu music, kept across loads.
+        Assert.NotNull(g.World.Find("StartBGM"));
         LineNumber.playingLineNumber = 0;
         Assert.True(g.Press("StagePanel1/Start"));
         g.Host.Step(1);
@@ -155,6 +154,17 @@ public sealed class MenuStageListTests
         var host = g.World.FindWithTag("RankingCanvas")!;
         Assert.Single(host.transform.Children);
         Assert.Equal(3, LineNumber.rankingLineNumber);
+        // Neither keys nor the wheel reach the list behind the panel; Escape closes it.
+        g.Key("Down");
+        g.Send("""{"cmd":"wheel","x":640,"y":400,"delta":-2}""");
+        g.Host.Step(1);
+        Assert.Equal(0, g.World.FindAll<PanelSelection>().Single().selected);
+        Assert.Equal(0f, g.List.offset);
+        g.Key("Escape");
+        g.Host.Step(1);
+        Assert.Empty(host.transform.Children);
+        g.Key("Down");
+        Assert.Equal(1, g.World.FindAll<PanelSelection>().Single().selected);
     }
 
     [Fact]
@@ -184,6 +194,8 @@ public sealed class MenuStageListTests
         Assert.Equal(150f, g.List.offset);
         Assert.False(Locked(g.Panel(2)));
         Assert.Equal(1, LineNumber.playingLineNumber);
+        // The stage took the menu music away; the list brings it back.
+        Assert.Single(g.World.FindAll<BGMSinglton>());
     }
 
     [Theory]

@@ -36,6 +36,9 @@ public sealed class MenuStartUpTests
             Assert.Equal("express", store.GetString("MODE"));
             Assert.Equal(id, store.GetString("PlayerID"));
             Assert.Equal("StageChoice", g.Scene);
+            // The title's menu music goes on into the list, which adds no second copy.
+            Assert.Single(g.World.FindAll<BGMSinglton>());
+            Assert.Same(BGMSinglton.instance, g.World.FindAll<BGMSinglton>().Single());
         }
     }
 

@@ -167,9 +167,24 @@ public sealed partial class World
             {
                 // A view without content only clips; the list around it takes the scrolling.
                 if (go.GetComponent<ScrollView>() is { content: not null } sv && (Contains(go, pos) || sv.OnBar(pos))) found = sv;
+                // Something drawn over the view that takes the pointer (a dialog) keeps the list behind it still.
+                else if (found != null && Catches(go) && Contains(go, pos) && InsideClips(go, pos)
+                    && !IsUnder(go, found.gameObject) && (found.scrollbar == null || !IsUnder(go, found.scrollbar.gameObject)))
+                    found = null;
             });
         return found;
     }
+
+    static bool IsUnder(GameObject go, GameObject ancestor)
+    {
+        for (var t = go.transform; t != null; t = t.parentTransform)
+            if (t.gameObject == ancestor) return true;
+        return false;
+    }
+
+    static bool Catches(GameObject go)
+        => go.GetComponent<Canvas>() == null && (go.GetComponent<Button>() != null || go.GetComponent<InputField>() != null
+            || (go.GetComponent<Image>() is { } img && img.enabled && img.raycastTarget));
 
     /// <summary>Screen canvases in drawing order (lowest first).</summary>
     public List<Canvas> OrderedScreenCanvases()
@@ -215,10 +230,7 @@ public sealed partial class World
         foreach (var canvas in OrderedScreenCanvases())
             Walk(canvas.gameObject, go =>
             {
-                if (go.GetComponent<Canvas>() != null) return;
-                var catches = go.GetComponent<Button>() != null || go.GetComponent<InputField>() != null
-                    || (go.GetComponent<Image>() is { } img && img.enabled && img.raycastTarget);
-                if (catches && Contains(go, pos) && InsideClips(go, pos)) top = go;
+                if (Catches(go) && Contains(go, pos) && InsideClips(go, pos)) top = go;
             });
         if (top == null) return null;
         // The event goes to the nearest handler at or above the element hit.

@@ -14,6 +14,8 @@ public sealed class PanelSelection : Component
     /// <summary>The child of each panel that marks it.</summary>
     public string markName = "Mark";
     public float panelHeight = 140;
+    /// <summary>While this holds an open panel (a ranking), the keys are its, not the list's; Escape closes it.</summary>
+    public GameObject? overlayHost;
     public int selected = -1;
 
     public override void Start()
@@ -30,6 +32,12 @@ public sealed class PanelSelection : Component
     public override void Update()
     {
         if (panels.Count == 0 || view == null) return;
+        if (OpenOverlays() is { Count: > 0 } open)
+        {
+            // Escape closes it, as a dialog on the desktop does.
+            if (Input.GetKeyDown("Escape")) open.ForEach(g => Destroy(g));
+            return;
+        }
         var page = Math.Max(1, (int)(view.viewHeight / ScrollY.Spacing));
         var target = selected;
         if (Input.GetKeyDown("Down")) target++;
@@ -48,6 +56,9 @@ public sealed class PanelSelection : Component
         if (target != selected) Select(Math.Clamp(target, 0, panels.Count - 1), reveal: true);
         else if (!Visible(selected)) Select(FirstVisible(), reveal: false);
     }
+
+    List<GameObject>? OpenOverlays()
+        => overlayHost?.transform.Children.Select(c => c.gameObject).Where(g => g.ActiveSelf && !g.isDestroyed).ToList();
 
     void Select(int index, bool reveal)
     {

@@ -74,13 +74,13 @@ public sealed class CrownOn : Component
             stopStations?.SetActive(false);
         }
 
-        var best = Read(firstScore);
-        if (best >= Read(sScore))
+        var best = Read(firstScore, 0);
+        if (best >= Read(sScore, double.PositiveInfinity))
         {
             sCheck?.SetActive(true);
             aCheck?.SetActive(true);
         }
-        else if (best >= Read(aScore)) aCheck?.SetActive(true);
+        else if (best >= Read(aScore, double.PositiveInfinity)) aCheck?.SetActive(true);
 
         if (rec.sline != 0)
         {
@@ -107,8 +107,8 @@ public sealed class CrownOn : Component
     }
 
     // The thresholds are read back from the labels; a scaled one that is not whole still compares as a number.
-    static double Read(TextLabel? label)
-        => label != null && double.TryParse(label.text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : double.PositiveInfinity;
+    static double Read(TextLabel? label, double otherwise)
+        => label != null && double.TryParse(label.text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : otherwise;
 
     static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
 

@@ -51,16 +51,19 @@ public static class StageChoiceScene
         list.dataBase = DataBase.Instance;
         view.AddChild(content);
 
-        var selection = view.AddComponent<PanelSelection>();
-        selection.view = scroll;
-        selection.panelHeight = PanelTemplate.Size.Y;
-
         // Centred on the screen, so a panel spawned at its position opens in the middle.
         var rankingHost = Ui.Fill("RankingCanvas", canvas);
         rankingHost.tag = CrownOn.RankingCanvasTag;
         rankingHost.rectTransform!.pivot = Centre;
 
+        var selection = view.AddComponent<PanelSelection>();
+        selection.view = scroll;
+        selection.panelHeight = PanelTemplate.Size.Y;
+        selection.overlayHost = rankingHost;
+
         world.Add(canvas);
+        // Entering a line removed the menu music; coming back brings it again (one copy only).
+        BGMSinglton.Create(world);
     }
 
     static void BuildHeader(GameObject canvas, GotoGame gotoGame)

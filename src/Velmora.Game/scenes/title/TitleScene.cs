@@ -35,7 +35,7 @@ public static class TitleScene
         title.AddComponent<TitleScript>();
         world.Add(title);
 
-        // LEAD: the menu music object "StartBGM" is made here once BGMSinglton is merged: BGMSinglton.Create(world);
+        BGMSinglton.Create(world);
     }
 
     static readonly Color Night = Color.Hex("13223a");
