@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Game.Scenes.Tutorial;
 
 namespace Velmora.Game;
 
@@ -105,6 +106,7 @@ public static class GameBoot
 
         TitleScene.Register();
         StageChoiceScene.Register();
+        TutorialScenes.Register();
         TotalCounter.Register();
 
         FirstScene = options.Scene ?? TitleScene.Name;
