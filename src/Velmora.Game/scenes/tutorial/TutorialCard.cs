@@ -10,7 +10,7 @@ namespace Velmora.Game.Scenes.Tutorial;
 /// </summary>
 internal static class TutorialCard
 {
-    public static readonly Vector2 Size = new(1040, 200);
+    public static readonly Vector2 Size = new(1000, 188);
     public static readonly Color Accent = Color.Hex("2f6fd6");
 
     public sealed record Parts(GameObject card, LocalizedText page, GameObject complete, Button left, Button right, PageCounter counter);

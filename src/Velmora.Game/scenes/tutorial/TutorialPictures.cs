@@ -67,8 +67,9 @@ internal static class TutorialPictures
         Block(page, "JoinRight", new Vector2(185, 10), new Vector2(8, 100), Track);
         Block(page, "Platform", new Vector2(0, 88), new Vector2(320, 14), Platform);
         Train(page, new Vector2(0, 60), 3, TrainKind.Local.color);
-        Train(page, new Vector2(150, -40), 4, TrainKind.Kyuko.color);
-        Ui.Text("Run", page, Ui.Centre, new Vector2(320, -40), new Vector2(80, 40), "»", 40, Ui.Ink, bold: true);
+        // The express has just gone past the waiting local.
+        Train(page, new Vector2(290, -40), 2, TrainKind.Kyuko.color);
+        Ui.Text("Run", page, Ui.Centre, new Vector2(372, -40), new Vector2(50, 40), "»", 40, Ui.Ink, bold: true);
         Ui.Text("Wait", page, Ui.Centre, new Vector2(0, 130), new Vector2(200, 40), "● ● ●", 18, Ui.Muted);
         return page;
     }

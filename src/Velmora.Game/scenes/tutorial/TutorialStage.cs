@@ -12,7 +12,8 @@ internal static class TutorialStage
 {
     public const string FirstLine = "HankyuTakarazuka";
     public const string SecondLine = "KeioInokashira";
-    static readonly Vector2 CardAt = new(0, -48);
+    // Between the line and the controls, clear of the side panels.
+    static readonly Vector2 CardAt = new(0, -8);
 
     public static void BuildFirst(World world)
     {
@@ -53,12 +54,15 @@ internal static class TutorialStage
         var d = Pick(scene);
         if (d != null)
         {
+            // The stage's captions name the playing line, as on any entry to a line.
+            LineNumber.playingLineNumber = DataBase.Instance.IndexOfScene(d.scene);
             StageScene.Build(world, d);
-            // No opening band: it would start the clock. Switched off before it wakes, then removed.
+            // No opening band: it would start the clock. It has switched the controls off on waking.
             if (world.Find("StartingBand") is { } band)
             {
                 band.SetActive(false);
                 GameObject.Destroy(band);
+                foreach (var timeStop in world.FindAll<TimeStopStart>()) timeStop.ButtonResume();
             }
             StartingBand.ResetStage(DayDescription.Of(d).onlyEXP);
             StartingBand.bandAlive = false;
