@@ -38,9 +38,9 @@ internal static class TutorialListScene
         Ui.Image(badge, TutorialCard.Accent, Shape.Circle);
         var number = Ui.Text("TrackNumber", badge, Ui.Centre, Vector2.Zero, new Vector2(80, 80), Ui.Num(track), 42, Color.White, bold: true);
 
-        var title = Ui.Caption("Title", card, new Vector2(0, 0.5f), new Vector2(395, 26), new Vector2(570, 44), TutorialScenes.Table, "Title" + Ui.Num(track), 30, Ui.Ink, TextAlign.Left, bold: true);
+        var title = Ui.Caption("Title", card, new Vector2(0, 0.5f), new Vector2(440, 26), new Vector2(570, 44), TutorialScenes.Table, "Title" + Ui.Num(track), 30, Ui.Ink, TextAlign.Left, bold: true);
         title.GetComponent<TextLabel>()!.fitWidth = true;
-        var summary = Ui.Caption("Summary", card, new Vector2(0, 0.5f), new Vector2(395, -22), new Vector2(570, 34), TutorialScenes.Table, "Summary" + Ui.Num(track), 20, Ui.Muted, TextAlign.Left);
+        var summary = Ui.Caption("Summary", card, new Vector2(0, 0.5f), new Vector2(440, -22), new Vector2(570, 34), TutorialScenes.Table, "Summary" + Ui.Num(track), 20, Ui.Muted, TextAlign.Left);
         summary.GetComponent<TextLabel>()!.fitWidth = true;
 
         var start = Ui.TextButton("Start", card, new Vector2(CardSize.X / 2 - 120, 0), new Vector2(180, 64), TutorialCard.Accent, TutorialScenes.Table, "Start", () => GotoGame.Load(scene), 24);

@@ -62,15 +62,15 @@ internal static class TutorialPictures
         var page = Page(frame, "AvoidTrackPicture");
         Rail(page, -40, -380, 380);
         // The avoid track: a loop beside the main line, joined at both ends.
-        Rail(page, 60, -170, 170);
-        Block(page, "JoinLeft", new Vector2(-185, 10), new Vector2(8, 100), Track);
-        Block(page, "JoinRight", new Vector2(185, 10), new Vector2(8, 100), Track);
-        Block(page, "Platform", new Vector2(0, 88), new Vector2(320, 14), Platform);
-        Train(page, new Vector2(0, 60), 3, TrainKind.Local.color);
+        Rail(page, 60, -150, 120);
+        Block(page, "JoinLeft", new Vector2(-165, 10), new Vector2(8, 100), Track);
+        Block(page, "JoinRight", new Vector2(135, 10), new Vector2(8, 100), Track);
+        Block(page, "Platform", new Vector2(-15, 88), new Vector2(280, 14), Platform);
+        Train(page, new Vector2(-15, 60), 3, TrainKind.Local.color);
         // The express has just gone past the waiting local.
-        Train(page, new Vector2(290, -40), 2, TrainKind.Kyuko.color);
-        Ui.Text("Run", page, Ui.Centre, new Vector2(372, -40), new Vector2(50, 40), "»", 40, Ui.Ink, bold: true);
-        Ui.Text("Wait", page, Ui.Centre, new Vector2(0, 130), new Vector2(200, 40), "● ● ●", 18, Ui.Muted);
+        Train(page, new Vector2(255, -40), 2, TrainKind.Kyuko.color);
+        Ui.Text("Run", page, Ui.Centre, new Vector2(345, -40), new Vector2(50, 40), "»", 40, Ui.Ink, bold: true);
+        Ui.Text("Wait", page, Ui.Centre, new Vector2(-15, 130), new Vector2(200, 40), "● ● ●", 18, Ui.Muted);
         return page;
     }
 

@@ -11,9 +11,10 @@ namespace Velmora.Game.Scenes.Tutorial;
 internal static class TutorialStage
 {
     public const string FirstLine = "HankyuTakarazuka";
-    public const string SecondLine = "KeioInokashira";
-    // Between the line and the controls, clear of the side panels.
-    static readonly Vector2 CardAt = new(0, -8);
+    // The same plain line: a busier one's side panels would sit under the card.
+    public const string SecondLine = FirstLine;
+    // Between the line (with the labels of trains on its avoid tracks) and the controls.
+    static readonly Vector2 CardAt = new(0, -50);
 
     public static void BuildFirst(World world)
     {
