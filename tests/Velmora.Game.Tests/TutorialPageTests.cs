@@ -137,6 +137,20 @@ public sealed class TutorialPageTests
     }
 
     [Fact]
+    public void The_arrow_keys_turn_the_pages_as_far_as_the_arrows_go()
+    {
+        using var g = Open(TutorialScenes.Second);
+        var controller = g.World.FindAll<TutorialSecond>().Single();
+        g.Key("Left");
+        Assert.Equal(0, controller.textOrder);
+        g.Key("Right");
+        g.Key("Right");
+        Assert.Equal((1, true), (controller.textOrder, Complete(g).ActiveSelf));
+        g.Key("Left");
+        Assert.Equal((0, false), (controller.textOrder, Complete(g).ActiveSelf));
+    }
+
+    [Fact]
     public void The_page_text_follows_a_change_of_language()
     {
         using var g = Open(TutorialScenes.Third);

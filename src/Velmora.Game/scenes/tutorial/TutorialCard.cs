@@ -35,6 +35,9 @@ internal static class TutorialCard
         var left = Arrow("LeftArrow", card, "Left", "◀", -Size.X / 2 + 48);
         left.interactable = false;
         var right = Arrow("RightArrow", card, "Right", "▶", Size.X / 2 - 48);
+        var keys = card.AddComponent<PageKeys>();
+        keys.left = left;
+        keys.right = right;
 
         Ui.TextButton("Leave", card, new Vector2(Size.X / 2 - 86, Size.Y / 2 - 26), new Vector2(140, 36), Ui.Soft, TutorialScenes.Table, "Leave", () => GotoGame.Load(TutorialScenes.List), 18, Ui.Ink);
 
