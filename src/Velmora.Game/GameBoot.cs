@@ -76,6 +76,8 @@ public static class GameBoot
         WebLinks.Load(Path.Combine(ContentDir, "links.json"));
         Localization.Initialize(PlayerPrefs.Store);
 
+        TutorialScenes.Register();
+
         Stages.Clear();
         var stageDir = Path.Combine(ContentDir, "stages");
         if (Directory.Exists(stageDir))
@@ -106,7 +108,6 @@ public static class GameBoot
 
         TitleScene.Register();
         StageChoiceScene.Register();
-        TutorialScenes.Register();
         TotalCounter.Register();
 
         FirstScene = options.Scene ?? TitleScene.Name;
