@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Game.Scenes.Tutorial;
 
 namespace Velmora.Game;
 
@@ -85,6 +86,8 @@ public static class GameBoot
         Localization.Initialize(PlayerPrefs.Store);
         // The music and sound switches hold from launch, also when a scene is entered directly.
         BGMSinglton.ReadSwitches();
+
+        TutorialScenes.Register();
 
         Stages.Clear();
         var stageDir = Path.Combine(ContentDir, "stages");

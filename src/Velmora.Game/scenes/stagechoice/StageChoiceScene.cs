@@ -76,6 +76,7 @@ public static class StageChoiceScene
         hint.AddComponent<LocalizedText>().Set("ChoiceScene", "Keys");
         hint.GetComponent<TextLabel>()!.fitWidth = true;
 
+        HeaderButton(bar, "Tutorials", -630, "Tutorials", () => GotoGame.Load(Tutorial.TutorialScenes.List));
         HeaderButton(bar, "Guide", -470, "Guide", gotoGame.ToGuide);
         HeaderButton(bar, "Mode", -310, "Mode", gotoGame.ToModeChoice);
         HeaderButton(bar, "Settings", -150, "Settings", gotoGame.ToInformationCenter);
