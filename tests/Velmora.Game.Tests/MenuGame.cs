@@ -23,7 +23,7 @@ internal sealed class MenuGame : IDriverHost, IDisposable
         Store = store ?? new SettingsStore();
         GameBoot.Start(new GameOptions { DataDir = data, Seed = 1, Scene = scene }, Store);
         if (!withInformationCenter)
-            foreach (var scene in new[] { "InformationCenter", "ModeChoice", "Guide", "GuideExpress" }) SceneManager.Unregister(scene);
+            foreach (var name in new[] { "InformationCenter", "ModeChoice", "Guide", "GuideExpress" }) SceneManager.Unregister(name);
         Driver = new Driver(this);
     }
 
