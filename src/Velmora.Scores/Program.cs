@@ -52,7 +52,7 @@ var store = app.Services.GetRequiredService<IScoreStore>();
 await store.MigrateAsync(app.Lifetime.ApplicationStopping);
 var keys = app.Services.GetRequiredService<KeyRing>();
 Startup.Storage(app.Logger, store.Kind, store is SqliteScoreStore s ? " at " + s.Path : "");
-if (keys.Generated != null) Startup.MadeUpKey(app.Logger, keys.Generated, ScoresOptions.KeyHeader);
+if (keys.Empty) Startup.NoKey(app.Logger, ScoresOptions.KeyHeader);
 
 app.UseExceptionHandler();
 app.UseStatusCodePages();
@@ -172,17 +172,11 @@ namespace Velmora.Scores
 
         public KeyRing(IOptions<ScoresOptions> options)
         {
-            var configured = options.Value.AllKeys().ToList();
-            if (configured.Count == 0)
-            {
-                Generated = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-                configured.Add(Generated);
-            }
-            keys = configured.Select(k => SHA256.HashData(Encoding.UTF8.GetBytes(k))).ToArray();
+            // No key configured accepts no client: a made-up key would have to be shown to be used.
+            keys = options.Value.AllKeys().Select(k => SHA256.HashData(Encoding.UTF8.GetBytes(k))).ToArray();
         }
 
-        /// <summary>The key made up for this run when none was configured; null otherwise.</summary>
-        public string? Generated { get; }
+        public bool Empty => keys.Length == 0;
 
         public bool Accepts(string sent)
         {
@@ -200,10 +194,9 @@ namespace Velmora.Scores
         public static partial void Storage(ILogger logger, string kind, string where);
 
         [LoggerMessage(Level = LogLevel.Warning, Message =
-            "No application key is configured, so this run made one up: {Key}\n" +
-            "Clients must send it in the {Header} header. To choose a lasting key, set Scores__ApiKey in the environment, " +
-            "pass --Scores:ApiKey=KEY on the command line, or list keys under Scores:ApiKeys in appsettings.json.")]
-        public static partial void MadeUpKey(ILogger logger, string key, string header);
+            "No application key is configured, so every submission is refused. Clients send their key in the {Header} header. " +
+            "Set Scores__ApiKey in the environment, pass --Scores:ApiKey=KEY on the command line, or list keys under Scores:ApiKeys in appsettings.json.")]
+        public static partial void NoKey(ILogger logger, string header);
     }
 
     static class Problems
