@@ -140,10 +140,11 @@ public static class InformationCenterScene
         RowCaption(card, "ClearedCaption", 0, "LinesCleared");
         board.levelCleared = Ui.Text("LevelCleared", card, Centre, new Vector2(ValueX, Rows[0]), new Vector2(200, 56), "0", 44, Accent, TextAlign.Center, bold: true).GetComponent<TextLabel>();
 
-        RowCaption(card, "ModeCaption", 1, "GameMode");
         var toggle = card.AddComponent<ChangeGameMode>();
         var current = PlayerPrefs.GetString(SettingsKeys.MODE, "normal") == "normal" ? "Normal" : "Express";
         var mode = Button("ModeButton", card, Centre, new Vector2(ValueX, Rows[1]), new Vector2(316, 50), Soft, T, current, toggle.ChangeMode, 22, Ui.Ink);
+        // The caption goes with the button when the board hides it.
+        Caption("ModeCaption", mode, Centre, new Vector2(RowLabelX - ValueX, 0), new Vector2(220, 44), T, "GameMode", 26, Ui.Ink);
         toggle.choicedMode = mode.transform.Find("Label")!.gameObject.GetComponent<LocalizedText>();
         board.modeButton = mode;
 

@@ -56,9 +56,9 @@ public static class ModeChoiceScene
 
     static Image ModeButton(GameObject card, string name, float x, Color color, string note, Action onClick, out LocalizedText? label)
     {
-        var b = Button(name, card, Centre, new Vector2(x, 10), new Vector2(480, 110), color, T, name == "Standard" ? "Normal" : "Express", onClick, 34);
+        var b = Button(name, card, Centre, new Vector2(x, -10), new Vector2(480, 110), color, T, name == "Standard" ? "Normal" : "Express", onClick, 34);
         label = b.transform.Find("Label")!.gameObject.GetComponent<LocalizedText>();
-        Caption(name + "Note", card, Centre, new Vector2(x, -90), new Vector2(480, 36), T, note, 20, Ui.Muted, TextAlign.Center);
+        Caption(name + "Note", card, Centre, new Vector2(x, -104), new Vector2(480, 36), T, note, 20, Ui.Muted, TextAlign.Center);
         return b.GetComponent<Image>()!;
     }
 
