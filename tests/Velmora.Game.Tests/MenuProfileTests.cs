@@ -1,4 +1,6 @@
 using Velmora.Engine;
+using Velmora.Game.Scenes.InformationCenter;
+using Velmora.Game.Scenes.ModeChoice;
 
 namespace Velmora.Game.Tests;
 
@@ -42,26 +44,25 @@ public class MenuProfileTests
         Assert.Equal("", PlayerPrefs.GetString(SettingsKeys.Nickname, "NoName"));
     }
 
-    [Fact]
-    public void The_music_switch_stores_the_word_and_stops_and_restarts_the_menu_music()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_music_switch_stores_the_word_and_stops_and_restarts_the_menu_music(bool fromScreenBefore)
     {
-        using var f = new MenuFixture(s => s.SetString("BGM", "on"));
-        var music = new GameObject("StartBGM");
-        var source = music.AddComponent<AudioSource>();
-        source.clip = "menu";
-        World.Current!.Add(music);
-        // Menu music runs on from the scene before.
-        GameObject.DontDestroyOnLoad(music);
-        SceneManager.LoadScene("InformationCenter");
-        f.Host.Step();
-        Assert.Equal("on", f.Text("BGM"));
+        using var f = new MenuFixture(s => s.SetString("BGM", "on"), scene: fromScreenBefore ? ModeChoiceScene.Name : InformationCenterScene.Name);
+        var music = GameObject.Find(BGMSinglton.ObjectName)!;
+        // Coming from the mode choice, the music runs on and the centre's own copy goes.
+        if (fromScreenBefore) Assert.True(f.Press("Back"));
+        Assert.Same(music, Assert.Single(World.Current!.AllObjects, o => o.name == BGMSinglton.ObjectName && !o.isDestroyed));
+        var source = music.GetComponent<AudioSource>()!;
+        Assert.Equal(("on", 1), (f.Text("BGM"), source.playCount));
 
         Assert.True(f.Press("BGM"));
         Assert.Equal(("off", false, false, "off"), (f.Text("BGM"), LineNumber.BGMplayer, source.enabled, f.Saved.GetString("BGM")));
-        var plays = source.playCount;
         Assert.True(f.Press("BGM"));
         Assert.Equal(("on", true, true, "on"), (f.Text("BGM"), LineNumber.BGMplayer, source.enabled, f.Saved.GetString("BGM")));
-        Assert.Equal(plays + 1, source.playCount);
+        // Started again once, not twice over.
+        Assert.Equal((2, BGMSinglton.MenuClip), (source.playCount, source.playingClip));
     }
 
     [Fact]

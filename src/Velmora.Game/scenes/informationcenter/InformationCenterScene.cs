@@ -42,6 +42,9 @@ public static class InformationCenterScene
         Notice(canvas);
         // Made last so it is drawn over everything while the player types.
         NicknamePanel(canvas, left, shown);
+        // The menu music, or no second copy when it runs on from the screen before; before the
+        // canvas so the music switch finds it when it starts.
+        BGMSinglton.Create(world);
         world.Add(canvas);
         world.Add(nav);
     }

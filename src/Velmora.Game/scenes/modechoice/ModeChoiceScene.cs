@@ -50,6 +50,9 @@ public static class ModeChoiceScene
 
         Button("Back", canvas, Centre, new Vector2(-160, -328), new Vector2(280, 52), Soft, T, "Back", go.ToInformationCenter, 24, Ui.Ink);
         Button("ToStageList", canvas, Centre, new Vector2(160, -328), new Vector2(280, 52), Ui.Ink, T, "ToStageList", go.ToChoice, 24);
+        // The menu music, or no second copy when it runs on from the screen before; before the
+        // canvas so the music switch finds it when it starts.
+        BGMSinglton.Create(world);
         world.Add(canvas);
         world.Add(nav);
     }
