@@ -64,7 +64,7 @@ public static class InformationCenterScene
     static TextLabel NicknameRow(GameObject card, InformationLocalization loc)
     {
         loc.nickname = RowCaption(card, "NicknameCaption", 1, "Nickname").GetComponent<LocalizedText>();
-        var shown = Ui.Text("NicknameShown", card, Centre, new Vector2(ValueX - 40, Rows[1]), new Vector2(240, 44), "", 26, Ui.Ink, TextAlign.Center, bold: true);
+        var shown = Ui.Text("NicknameShown", card, Centre, new Vector2(ValueX - 60, Rows[1]), new Vector2(196, 44), "", 26, Ui.Ink, TextAlign.Center, bold: true);
         var label = shown.GetComponent<TextLabel>()!;
         label.fitWidth = true;
         shown.AddComponent<NicknameYours>().label = label;
@@ -96,7 +96,7 @@ public static class InformationCenterScene
 
         var activer = card.AddComponent<InputFieldActiver>();
         activer.inputField = panel;
-        Button("NicknameEdit", card, Centre, new Vector2(ValueX + 125, Rows[1]), new Vector2(100, 50), Accent, T, "Edit", activer.InputActive, 22);
+        Button("NicknameEdit", card, Centre, new Vector2(ValueX + 108, Rows[1]), new Vector2(100, 50), Accent, T, "Edit", activer.InputActive, 22);
         panel.SetActive(false);
     }
 
@@ -151,12 +151,16 @@ public static class InformationCenterScene
         toggle.choicedMode = mode.transform.Find("Label")!.gameObject.GetComponent<LocalizedText>();
         board.modeButton = mode;
 
-        var highlight = Ui.Element("Highlight", card, Centre, new Vector2(ValueX, Rows[2]), new Vector2(334, 66));
-        var glow = Ui.Image(highlight, Color.Hex("ffb020"), Shape.RoundedRectangle);
-        glow.cornerRadius = 0.3f;
+        var playMode = Button("PlayMode", card, Centre, new Vector2(ValueX, Rows[2]), new Vector2(316, 50), Accent, T, "ChooseMode", go.ToModeChoice, 22);
+        board.playMode = playMode;
+        // A ring around the button it points at, so it hides with the button.
+        var highlight = Ui.Element("Highlight", playMode, Centre, Vector2.Zero, new Vector2(332, 66));
+        var ring = Ui.Image(highlight, Color.Hex("ffb020").WithAlpha(0), Shape.RoundedRectangle);
+        ring.cornerRadius = 0.3f;
+        ring.outline = 5;
+        ring.outlineColor = Color.Hex("ffb020");
         highlight.SetActive(false);
         board.highlight = highlight;
-        board.playMode = Button("PlayMode", card, Centre, new Vector2(ValueX, Rows[2]), new Vector2(316, 50), Accent, T, "ChooseMode", go.ToModeChoice, 22);
     }
 
     static void TrainColour(GameObject card)
@@ -167,6 +171,12 @@ public static class InformationCenterScene
         var train = Ui.Image(preview, Ui.Ink, Shape.RoundedRectangle);
         train.cornerRadius = 0.5f;
         if (TrainPictures.Chosen is { } chosen) { train.color = chosen; train.sprite = ColorButton.colorName!; }
+        // Windows, so the picture reads as a train whatever its colour.
+        for (var w = 0; w < 6; w++)
+        {
+            var pane = Ui.Element("Window" + w.ToString(System.Globalization.CultureInfo.InvariantCulture), preview, Centre, new Vector2(-90 + w * 36, 3), new Vector2(22, 12));
+            Ui.Image(pane, Color.White.WithAlpha(0.85f), Shape.RoundedRectangle).cornerRadius = 0.3f;
+        }
 
         var names = TrainPictures.Names.ToArray();
         const float pitch = 62;
