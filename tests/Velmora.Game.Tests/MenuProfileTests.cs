@@ -13,6 +13,8 @@ public class MenuProfileTests
     [InlineData("Ken", "やまだ", "Enter", "Kenやまだ", "Kenやまだ")]
     [InlineData("Ken", "xyz", "Escape", "Ken", "Ken")]
     [InlineData(null, "abcdefghijklmnop", "Enter", "abcdefghijkl", "abcdefghijkl")]
+    // The panel's own button, for a player on the mouse.
+    [InlineData("Ken", "2", "NicknameDone", "Ken2", "Ken2")]
     public void The_nickname_is_typed_shown_and_stored(string? stored, string typed, string? key, string shown, string? saved)
     {
         using var f = new MenuFixture(s => { if (stored != null) s.SetString("Nickname", stored); });
@@ -20,7 +22,12 @@ public class MenuProfileTests
         {
             Assert.True(f.Press("NicknameEdit"));
             Assert.True(f.Active("NicknameInput"));
-            f.Type(typed, key);
+            if (key.StartsWith("Nickname", StringComparison.Ordinal))
+            {
+                f.Type(typed);
+                Assert.True(f.Press(key));
+            }
+            else f.Type(typed, key);
             Assert.False(f.Active("NicknameInput"));
         }
         Assert.Equal(shown, f.Text("NicknameShown"));

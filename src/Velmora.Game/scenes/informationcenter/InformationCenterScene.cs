@@ -78,7 +78,7 @@ public static class InformationCenterScene
         Ui.Image(panel, Ui.Ink.WithAlpha(0.45f), Shape.Rectangle, raycast: true);
         var box = Card("NicknameBox", panel, Centre, new Vector2(0, 40), new Vector2(620, 220), opaque: true);
         Caption("NicknameBoxCaption", box, Centre, new Vector2(0, 70), new Vector2(560, 40), T, "Nickname", 28, Ui.Ink, TextAlign.Center, bold: true);
-        var fieldObj = Ui.Element("NicknameField", box, Centre, new Vector2(0, 0), new Vector2(520, 60));
+        var fieldObj = Ui.Element("NicknameField", box, Centre, new Vector2(-60, 0), new Vector2(420, 60));
         var fieldImg = Ui.Image(fieldObj, Color.White, Shape.RoundedRectangle, raycast: true);
         fieldImg.outline = 2;
         fieldImg.outlineColor = Accent;
@@ -96,6 +96,8 @@ public static class InformationCenterScene
 
         var activer = card.AddComponent<InputFieldActiver>();
         activer.inputField = panel;
+        // Pressing it ends the edit first (the field keeps what was typed), then closes the panel.
+        Button("NicknameDone", box, Centre, new Vector2(215, 0), new Vector2(110, 60), Accent, T, "Done", activer.InputNonActive, 24);
         Button("NicknameEdit", card, Centre, new Vector2(ValueX + 108, Rows[1]), new Vector2(100, 50), Accent, T, "Edit", activer.InputActive, 22);
         panel.SetActive(false);
     }
