@@ -96,6 +96,8 @@ public class MenuProfileTests
         Assert.True(f.Press("TrainRed"));
         Assert.True(f.Press("TrainBlue"));
         Assert.Equal(before, preview.color);
+        // Only the last choice is framed.
+        Assert.Equal((2f, 4f), (MenuFixture.Find<Image>("TrainRed").outline, MenuFixture.Find<Image>("TrainBlue").outline));
         Assert.True(f.Press("ApplyColour"));
         TrainPictures.TryGet("TrainBlue", out var blue);
         Assert.Equal((blue, "TrainBlue"), (preview.color, preview.sprite));
@@ -105,6 +107,7 @@ public class MenuProfileTests
         SceneManager.LoadScene("InformationCenter");
         f.Host.Step();
         var again = MenuFixture.Find<Image>("TrainPreview");
+        Assert.Equal(4f, MenuFixture.Find<Image>("TrainBlue").outline);
         Assert.True(f.Press("ApplyColour"));
         Assert.Equal(blue, again.color);
         Assert.DoesNotContain("TrainBlue", File.ReadAllText(f.Saved.FilePath!));

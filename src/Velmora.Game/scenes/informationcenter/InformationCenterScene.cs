@@ -183,17 +183,27 @@ public static class InformationCenterScene
         var names = TrainPictures.Names.ToArray();
         const float pitch = 62;
         var x0 = -pitch * (names.Length - 1) / 2 - 60;
+        var swatches = new Image[names.Length];
+        // The swatch last chosen carries a dark frame, so a choice shows before it is applied.
+        void Mark()
+        {
+            foreach (var sw in swatches)
+            {
+                var chosenOne = sw.gameObject.name == ColorButton.colorName;
+                sw.outline = chosenOne ? 4 : 2;
+                sw.outlineColor = chosenOne ? Ui.Ink : Color.White;
+            }
+        }
         for (var i = 0; i < names.Length; i++)
         {
             TrainPictures.TryGet(names[i], out var livery);
             var swatch = Ui.Element(names[i], card, Centre, new Vector2(x0 + i * pitch, Rows[4]), new Vector2(52, 44));
-            var img = Ui.Image(swatch, livery, Shape.RoundedRectangle, raycast: true);
-            img.outline = 2;
-            img.outlineColor = Color.White;
+            swatches[i] = Ui.Image(swatch, livery, Shape.RoundedRectangle, raycast: true);
             var cb = swatch.AddComponent<ColorButton>();
             cb.trainImage = train;
-            Ui.Button(swatch, cb.DecidingColor);
+            Ui.Button(swatch, cb.DecidingColor).onClick.Add(Mark);
         }
+        Mark();
         var apply = Button("ApplyColour", card, Centre, new Vector2(230, Rows[4]), new Vector2(110, 50), Accent, T, "Apply", null, 22);
         var applier = apply.AddComponent<ColorButton>();
         applier.trainImage = train;
