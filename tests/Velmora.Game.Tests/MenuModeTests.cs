@@ -167,15 +167,21 @@ public class MenuModeTests
     }
 
     [Theory]
-    // stored mode, picture shown, size
-    [InlineData(null, "ModeNormal", 120f, 100f)]
-    [InlineData("express", "ModeExpress", 200f, 44f)]
-    [InlineData("allDay", "", 200f, 44f)]
-    public void The_mode_picture_follows_the_stored_mode(string? mode, string sprite, float width, float height)
+    // stored mode, mode buttons pressed, picture shown, size
+    [InlineData(null, "", "ModeNormal", 120f, 100f)]
+    [InlineData("express", "", "ModeExpress", 170f, 100f)]
+    [InlineData("allDay", "", "", 170f, 100f)]
+    [InlineData("express", "Standard", "ModeNormal", 120f, 100f)]
+    [InlineData(null, "Express", "ModeExpress", 170f, 100f)]
+    [InlineData(null, "Express,Standard", "ModeNormal", 120f, 100f)]
+    public void The_mode_picture_follows_the_stored_mode(string? mode, string presses, string sprite, float width, float height)
     {
         using var f = new MenuFixture(s => { if (mode != null) s.SetString("MODE", mode); }, scene: ModeChoiceScene.Name);
+        foreach (var p in presses.Split(',', StringSplitOptions.RemoveEmptyEntries)) Assert.True(f.Press(p));
         var picture = World.Current!.Find("ModeImage")!;
         Assert.Equal(sprite, picture.GetComponent<Image>()!.sprite);
         Assert.Equal(new System.Numerics.Vector2(width, height), picture.rectTransform!.sizeDelta);
+        var normal = sprite != "ModeExpress";
+        Assert.Equal(MenuFixture.En("InformationCenter", normal ? "BadgeNormal" : "BadgeExpress"), f.Text("ModeImage/Badge"));
     }
 }

@@ -1,4 +1,6 @@
 using Velmora.Engine;
+using Velmora.Game.Scenes.InformationCenter;
+using Velmora.Game.Scenes.ModeChoice;
 
 namespace Velmora.Game.Tests;
 
@@ -11,6 +13,8 @@ public class MenuProfileTests
     [InlineData("Ken", "やまだ", "Enter", "Kenやまだ", "Kenやまだ")]
     [InlineData("Ken", "xyz", "Escape", "Ken", "Ken")]
     [InlineData(null, "abcdefghijklmnop", "Enter", "abcdefghijkl", "abcdefghijkl")]
+    // The panel's own button, for a player on the mouse.
+    [InlineData("Ken", "2", "NicknameDone", "Ken2", "Ken2")]
     public void The_nickname_is_typed_shown_and_stored(string? stored, string typed, string? key, string shown, string? saved)
     {
         using var f = new MenuFixture(s => { if (stored != null) s.SetString("Nickname", stored); });
@@ -18,7 +22,12 @@ public class MenuProfileTests
         {
             Assert.True(f.Press("NicknameEdit"));
             Assert.True(f.Active("NicknameInput"));
-            f.Type(typed, key);
+            if (key.StartsWith("Nickname", StringComparison.Ordinal))
+            {
+                f.Type(typed);
+                Assert.True(f.Press(key));
+            }
+            else f.Type(typed, key);
             Assert.False(f.Active("NicknameInput"));
         }
         Assert.Equal(shown, f.Text("NicknameShown"));
@@ -42,26 +51,25 @@ public class MenuProfileTests
         Assert.Equal("", PlayerPrefs.GetString(SettingsKeys.Nickname, "NoName"));
     }
 
-    [Fact]
-    public void The_music_switch_stores_the_word_and_stops_and_restarts_the_menu_music()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_music_switch_stores_the_word_and_stops_and_restarts_the_menu_music(bool fromScreenBefore)
     {
-        using var f = new MenuFixture(s => s.SetString("BGM", "on"));
-        var music = new GameObject("StartBGM");
-        var source = music.AddComponent<AudioSource>();
-        source.clip = "menu";
-        World.Current!.Add(music);
-        // Menu music runs on from the scene before.
-        GameObject.DontDestroyOnLoad(music);
-        SceneManager.LoadScene("InformationCenter");
-        f.Host.Step();
-        Assert.Equal("on", f.Text("BGM"));
+        using var f = new MenuFixture(s => s.SetString("BGM", "on"), scene: fromScreenBefore ? ModeChoiceScene.Name : InformationCenterScene.Name);
+        var music = GameObject.Find(BGMSinglton.ObjectName)!;
+        // Coming from the mode choice, the music runs on and the centre's own copy goes.
+        if (fromScreenBefore) Assert.True(f.Press("Back"));
+        Assert.Same(music, Assert.Single(World.Current!.AllObjects, o => o.name == BGMSinglton.ObjectName && !o.isDestroyed));
+        var source = music.GetComponent<AudioSource>()!;
+        Assert.Equal(("on", 1), (f.Text("BGM"), source.playCount));
 
         Assert.True(f.Press("BGM"));
         Assert.Equal(("off", false, false, "off"), (f.Text("BGM"), LineNumber.BGMplayer, source.enabled, f.Saved.GetString("BGM")));
-        var plays = source.playCount;
         Assert.True(f.Press("BGM"));
         Assert.Equal(("on", true, true, "on"), (f.Text("BGM"), LineNumber.BGMplayer, source.enabled, f.Saved.GetString("BGM")));
-        Assert.Equal(plays + 1, source.playCount);
+        // Started again once, not twice over.
+        Assert.Equal((2, BGMSinglton.MenuClip), (source.playCount, source.playingClip));
     }
 
     [Fact]
@@ -88,6 +96,8 @@ public class MenuProfileTests
         Assert.True(f.Press("TrainRed"));
         Assert.True(f.Press("TrainBlue"));
         Assert.Equal(before, preview.color);
+        // Only the last choice is framed.
+        Assert.Equal((2f, 4f), (MenuFixture.Find<Image>("TrainRed").outline, MenuFixture.Find<Image>("TrainBlue").outline));
         Assert.True(f.Press("ApplyColour"));
         TrainPictures.TryGet("TrainBlue", out var blue);
         Assert.Equal((blue, "TrainBlue"), (preview.color, preview.sprite));
@@ -97,6 +107,7 @@ public class MenuProfileTests
         SceneManager.LoadScene("InformationCenter");
         f.Host.Step();
         var again = MenuFixture.Find<Image>("TrainPreview");
+        Assert.Equal(4f, MenuFixture.Find<Image>("TrainBlue").outline);
         Assert.True(f.Press("ApplyColour"));
         Assert.Equal(blue, again.color);
         Assert.DoesNotContain("TrainBlue", File.ReadAllText(f.Saved.FilePath!));

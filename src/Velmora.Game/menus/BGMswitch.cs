@@ -33,7 +33,8 @@ public sealed class BGMswitch : Component
         else if (LineNumber.BGMplayer && !aS.enabled)
         {
             aS.enabled = true;
-            aS.Play();
+            // Menu music starts by itself when enabled; start any other source here, once.
+            if (aS.playingClip.Length == 0) aS.Play();
         }
     }
 }

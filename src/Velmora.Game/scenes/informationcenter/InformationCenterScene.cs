@@ -42,6 +42,9 @@ public static class InformationCenterScene
         Notice(canvas);
         // Made last so it is drawn over everything while the player types.
         NicknamePanel(canvas, left, shown);
+        // The menu music, or no second copy when it runs on from the screen before; before the
+        // canvas so the music switch finds it when it starts.
+        BGMSinglton.Create(world);
         world.Add(canvas);
         world.Add(nav);
     }
@@ -61,7 +64,7 @@ public static class InformationCenterScene
     static TextLabel NicknameRow(GameObject card, InformationLocalization loc)
     {
         loc.nickname = RowCaption(card, "NicknameCaption", 1, "Nickname").GetComponent<LocalizedText>();
-        var shown = Ui.Text("NicknameShown", card, Centre, new Vector2(ValueX - 40, Rows[1]), new Vector2(240, 44), "", 26, Ui.Ink, TextAlign.Center, bold: true);
+        var shown = Ui.Text("NicknameShown", card, Centre, new Vector2(ValueX - 60, Rows[1]), new Vector2(196, 44), "", 26, Ui.Ink, TextAlign.Center, bold: true);
         var label = shown.GetComponent<TextLabel>()!;
         label.fitWidth = true;
         shown.AddComponent<NicknameYours>().label = label;
@@ -75,7 +78,7 @@ public static class InformationCenterScene
         Ui.Image(panel, Ui.Ink.WithAlpha(0.45f), Shape.Rectangle, raycast: true);
         var box = Card("NicknameBox", panel, Centre, new Vector2(0, 40), new Vector2(620, 220), opaque: true);
         Caption("NicknameBoxCaption", box, Centre, new Vector2(0, 70), new Vector2(560, 40), T, "Nickname", 28, Ui.Ink, TextAlign.Center, bold: true);
-        var fieldObj = Ui.Element("NicknameField", box, Centre, new Vector2(0, 0), new Vector2(520, 60));
+        var fieldObj = Ui.Element("NicknameField", box, Centre, new Vector2(-60, 0), new Vector2(420, 60));
         var fieldImg = Ui.Image(fieldObj, Color.White, Shape.RoundedRectangle, raycast: true);
         fieldImg.outline = 2;
         fieldImg.outlineColor = Accent;
@@ -93,7 +96,9 @@ public static class InformationCenterScene
 
         var activer = card.AddComponent<InputFieldActiver>();
         activer.inputField = panel;
-        Button("NicknameEdit", card, Centre, new Vector2(ValueX + 125, Rows[1]), new Vector2(100, 50), Accent, T, "Edit", activer.InputActive, 22);
+        // Pressing it ends the edit first (the field keeps what was typed), then closes the panel.
+        Button("NicknameDone", box, Centre, new Vector2(215, 0), new Vector2(110, 60), Accent, T, "Done", activer.InputNonActive, 24);
+        Button("NicknameEdit", card, Centre, new Vector2(ValueX + 108, Rows[1]), new Vector2(100, 50), Accent, T, "Edit", activer.InputActive, 22);
         panel.SetActive(false);
     }
 
@@ -140,19 +145,24 @@ public static class InformationCenterScene
         RowCaption(card, "ClearedCaption", 0, "LinesCleared");
         board.levelCleared = Ui.Text("LevelCleared", card, Centre, new Vector2(ValueX, Rows[0]), new Vector2(200, 56), "0", 44, Accent, TextAlign.Center, bold: true).GetComponent<TextLabel>();
 
-        RowCaption(card, "ModeCaption", 1, "GameMode");
         var toggle = card.AddComponent<ChangeGameMode>();
         var current = PlayerPrefs.GetString(SettingsKeys.MODE, "normal") == "normal" ? "Normal" : "Express";
         var mode = Button("ModeButton", card, Centre, new Vector2(ValueX, Rows[1]), new Vector2(316, 50), Soft, T, current, toggle.ChangeMode, 22, Ui.Ink);
+        // The caption goes with the button when the board hides it.
+        Caption("ModeCaption", mode, Centre, new Vector2(RowLabelX - ValueX, 0), new Vector2(220, 44), T, "GameMode", 26, Ui.Ink);
         toggle.choicedMode = mode.transform.Find("Label")!.gameObject.GetComponent<LocalizedText>();
         board.modeButton = mode;
 
-        var highlight = Ui.Element("Highlight", card, Centre, new Vector2(ValueX, Rows[2]), new Vector2(334, 66));
-        var glow = Ui.Image(highlight, Color.Hex("ffb020"), Shape.RoundedRectangle);
-        glow.cornerRadius = 0.3f;
+        var playMode = Button("PlayMode", card, Centre, new Vector2(ValueX, Rows[2]), new Vector2(316, 50), Accent, T, "ChooseMode", go.ToModeChoice, 22);
+        board.playMode = playMode;
+        // A ring around the button it points at, so it hides with the button.
+        var highlight = Ui.Element("Highlight", playMode, Centre, Vector2.Zero, new Vector2(332, 66));
+        var ring = Ui.Image(highlight, Color.Hex("ffb020").WithAlpha(0), Shape.RoundedRectangle);
+        ring.cornerRadius = 0.3f;
+        ring.outline = 5;
+        ring.outlineColor = Color.Hex("ffb020");
         highlight.SetActive(false);
         board.highlight = highlight;
-        board.playMode = Button("PlayMode", card, Centre, new Vector2(ValueX, Rows[2]), new Vector2(316, 50), Accent, T, "ChooseMode", go.ToModeChoice, 22);
     }
 
     static void TrainColour(GameObject card)
@@ -163,21 +173,37 @@ public static class InformationCenterScene
         var train = Ui.Image(preview, Ui.Ink, Shape.RoundedRectangle);
         train.cornerRadius = 0.5f;
         if (TrainPictures.Chosen is { } chosen) { train.color = chosen; train.sprite = ColorButton.colorName!; }
+        // Windows, so the picture reads as a train whatever its colour.
+        for (var w = 0; w < 6; w++)
+        {
+            var pane = Ui.Element("Window" + w.ToString(System.Globalization.CultureInfo.InvariantCulture), preview, Centre, new Vector2(-90 + w * 36, 3), new Vector2(22, 12));
+            Ui.Image(pane, Color.White.WithAlpha(0.85f), Shape.RoundedRectangle).cornerRadius = 0.3f;
+        }
 
         var names = TrainPictures.Names.ToArray();
         const float pitch = 62;
         var x0 = -pitch * (names.Length - 1) / 2 - 60;
+        var swatches = new Image[names.Length];
+        // The swatch last chosen carries a dark frame, so a choice shows before it is applied.
+        void Mark()
+        {
+            foreach (var sw in swatches)
+            {
+                var chosenOne = sw.gameObject.name == ColorButton.colorName;
+                sw.outline = chosenOne ? 4 : 2;
+                sw.outlineColor = chosenOne ? Ui.Ink : Color.White;
+            }
+        }
         for (var i = 0; i < names.Length; i++)
         {
             TrainPictures.TryGet(names[i], out var livery);
             var swatch = Ui.Element(names[i], card, Centre, new Vector2(x0 + i * pitch, Rows[4]), new Vector2(52, 44));
-            var img = Ui.Image(swatch, livery, Shape.RoundedRectangle, raycast: true);
-            img.outline = 2;
-            img.outlineColor = Color.White;
+            swatches[i] = Ui.Image(swatch, livery, Shape.RoundedRectangle, raycast: true);
             var cb = swatch.AddComponent<ColorButton>();
             cb.trainImage = train;
-            Ui.Button(swatch, cb.DecidingColor);
+            Ui.Button(swatch, cb.DecidingColor).onClick.Add(Mark);
         }
+        Mark();
         var apply = Button("ApplyColour", card, Centre, new Vector2(230, Rows[4]), new Vector2(110, 50), Accent, T, "Apply", null, 22);
         var applier = apply.AddComponent<ColorButton>();
         applier.trainImage = train;
