@@ -33,6 +33,68 @@ public sealed class ServiceSetupTests
         Assert.Empty(await ServiceHost.Start("sqlite", reuse: host).Using(h => h.All()));
     }
 
+    // Documentation addresses: nothing is sent to them, they only stand for who a request came from.
+    public static TheoryData<string, string, bool> Proxies => new()
+    {
+        // trusted proxies, the peer's address, whether two forwarded clients get a limit each
+        { "192.0.2.10", "192.0.2.10", true },
+        { "", "192.0.2.10", false },
+        { "192.0.2.10", "192.0.2.99", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Proxies))]
+    public async Task Only_a_trusted_proxy_can_name_the_client_the_rate_limit_counts(string trusted, string peer, bool apart)
+    {
+        var settings = new Dictionary<string, string?>
+        {
+            ["Scores:RateLimit:Burst"] = "2",
+            ["Scores:RateLimit:PermitsPerSecond"] = "1",
+        };
+        if (trusted != "") settings["Scores:TrustedProxies:0"] = trusted;
+        using var host = ServiceHost.Start("sqlite", settings);
+        using var c = host.Keyed();
+        async Task<HttpStatusCode> Get(string client)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/classes/Velmora2?month=7");
+            request.Headers.Add(ServiceHost.PeerHeader, peer);
+            request.Headers.Add("X-Forwarded-For", client);
+            return (await c.SendAsync(request)).StatusCode;
+        }
+
+        var first = new List<HttpStatusCode>();
+        for (var i = 0; i < 3; i++) first.Add(await Get("198.51.100.1"));
+        var second = await Get("198.51.100.2");
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], first);
+        Assert.Equal(apart ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, second);
+    }
+
+    [Fact]
+    public void A_trusted_proxy_that_is_not_an_address_stops_the_start()
+    {
+        using var host = ServiceHost.Start("sqlite", new() { ["Scores:TrustedProxies:0"] = "lb.example" });
+        var e = Assert.ThrowsAny<Exception>(() => host.CreateClient());
+        Assert.Contains("lb.example", e.ToString());
+    }
+
+    [Fact]
+    public async Task Health_answers_503_without_the_database_s_words_when_the_storage_is_gone()
+    {
+        using var host = ServiceHost.Start("sqlite");
+        using var c = host.CreateClient();
+        Assert.Equal(HttpStatusCode.OK, (await c.GetAsync("/health")).StatusCode);
+        SqliteConnection.ClearAllPools();
+        foreach (var f in Directory.GetFiles(Path.GetDirectoryName(host.SqlitePath)!)) File.Delete(f);
+
+        var answer = await c.GetAsync("/health");
+        var body = await answer.Content.ReadAsStringAsync();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
+        Assert.Equal("application/problem+json", answer.Content.Headers.ContentType?.MediaType);
+        Assert.DoesNotContain("schema_version", body);
+        Assert.DoesNotContain("SQLite", body);
+    }
+
     public static TheoryData<string> Storages => Hosts.Storages;
 
     [Theory]
