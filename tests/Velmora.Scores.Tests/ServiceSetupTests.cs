@@ -114,6 +114,44 @@ public sealed class ServiceSetupTests
         Assert.Contains("scores_board", plan);
     }
 
+    [Theory]
+    [MemberData(nameof(Storages))]
+    public async Task Instances_starting_together_on_one_new_database_make_its_schema_once(string storage)
+    {
+        using var first = ServiceHost.Start(storage);
+        var others = Enumerable.Range(0, 3).Select(_ => ServiceHost.Start(storage, reuse: first)).ToList();
+        try
+        {
+            var all = others.Prepend(first).ToList();
+            // Each start migrates; they must wait for one another, not fail or make the schema twice.
+            var clients = await Task.WhenAll(all.Select(h => Task.Run(h.Keyed)));
+            Assert.Equal(HttpStatusCode.Created, (await clients[1].PutAsync("/v1/classes/Velmora2/together-1", Json())).StatusCode);
+            Assert.Equal("together-1", Assert.Single(await others[2].All()).GetProperty("id").GetString());
+            foreach (var c in clients) c.Dispose();
+        }
+        finally
+        {
+            foreach (var h in others) h.Dispose();
+        }
+        Assert.Equal(1L, storage == "sqlite" ? SqliteVersionRows(first.SqlitePath!) : PostgresVersionRows());
+    }
+
+    static long SqliteVersionRows(string path)
+    {
+        using var c = new SqliteConnection("Data Source=" + path);
+        c.Open();
+        using var cmd = new SqliteCommand("SELECT COUNT(*) FROM schema_version", c);
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    static long PostgresVersionRows()
+    {
+        using var c = new NpgsqlConnection(ServiceHost.PostgresConnection);
+        c.Open();
+        using var cmd = new NpgsqlCommand("SELECT COUNT(*) FROM schema_version", c);
+        return (long)cmd.ExecuteScalar()!;
+    }
+
     [Fact]
     public async Task A_database_from_a_newer_build_stops_the_start_with_its_version()
     {
