@@ -50,6 +50,7 @@ play_day() {
         [[ $(jq -r .ok <<<"$reply") == true ]] || fail "$1 was refused: $reply"
     }
     send '{"cmd":"set","key":"Nickname","type":"string","value":"E2E Rider"}'
+    send '{"cmd":"set","key":"PlayerID","type":"string","value":"e2e-player-7f3a"}'
     local shown=false
     for _ in $(seq 120); do
         send '{"cmd":"step","seconds":10}'
@@ -87,7 +88,7 @@ echo "profit $profit; ranking row 1: $row_score $row_name"
 [[ $(records | jq '.results | length') == 1 ]] || fail "expected one record, got: $(records)"
 [[ $(records | jq -r '.results[0].score') == "$profit" ]] || fail "the stored score is not the profit $profit"
 [[ $(records | jq -r '.results[0].name') == "E2E Rider" ]] || fail "the nickname did not reach the record"
-[[ $(records | jq -r '.results[0].playerID') != "" || true ]]
+[[ $(records | jq -r '.results[0].playerID') == "e2e-player-7f3a" ]] || fail "the player's identity did not reach the record"
 [[ $row_score == "$profit" && $row_name == "E2E Rider" ]] || fail "the ranking shows $row_score $row_name"
 [[ $(outbox) == 0 ]] || fail "the outbox still holds $(outbox) records"
 

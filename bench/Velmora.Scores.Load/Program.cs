@@ -158,6 +158,12 @@ public static class Program
         // while readers ask for leaderboards the whole time.
         using var stopReaders = new CancellationTokenSource();
         var queryTimes = new ConcurrentBag<double>();
+        // Each reader's first queries open its connections (and the service's read pool) and run
+        // the query path cold: they come before the submissions start and are reported apart.
+        const int warmUpQueries = 10;
+        var warmUpTimes = new ConcurrentBag<double>();
+        using var warm = new CountdownEvent(s.Readers);
+        var measuring = 0;
         var queryFailures = 0;
         // Readers on threads of their own, so what they time is the service, not this program's busy pool.
         var readers = Enumerable.Range(0, s.Readers).Select(r =>
@@ -166,14 +172,17 @@ public static class Program
             {
                 using var http = Client(address);
                 var rng = new Random(r);
+                var done = 0;
                 while (!stopReaders.IsCancellationRequested && !ct.IsCancellationRequested)
                 {
+                    var measured = Volatile.Read(ref measuring) == 1;
                     var start = Stopwatch.GetTimestamp();
                     using var request = new HttpRequestMessage(HttpMethod.Get, $"v1/classes/Velmora2?month={month}&track={Track(rng.Next(tracks))}&limit=500");
                     using var answer = http.Send(request, HttpCompletionOption.ResponseContentRead);
                     var length = answer.Content.Headers.ContentLength ?? 0;
-                    queryTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    (measured ? queryTimes : warmUpTimes).Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                     if (answer.StatusCode != HttpStatusCode.OK || length < 1000) Interlocked.Increment(ref queryFailures);
+                    if (++done == warmUpQueries) warm.Signal();
                 }
             })
             { IsBackground = true, Name = "reader " + r };
@@ -181,6 +190,8 @@ public static class Program
             return t;
         }).ToArray();
 
+        if (!warm.Wait(TimeSpan.FromSeconds(60), ct)) { Console.Error.WriteLine("FAIL: the readers did not warm up in 60 s"); return 1; }
+        Volatile.Write(ref measuring, 1);
         var clock = Stopwatch.StartNew();
         var run = await Submit(address, s.Submissions, s.Clients, "load", i => "E77", month, s.ResendShare, ct);
         clock.Stop();
@@ -201,6 +212,8 @@ public static class Program
         Console.WriteLine($"refused           {run.Failures}");
         Console.WriteLine($"stored            {rows} rows for {distinct} ids: lost {lost}, doubled {doubled}");
         Console.WriteLine($"leaderboard reads {q.Length} by {s.Readers} readers over {s.Stored + s.Submissions} records: p50 {Percentile(q, 0.5):0.0} ms, p99 {p99Query:0.0} ms, failures {queryFailures}");
+        if (!warmUpTimes.IsEmpty)
+            Console.WriteLine($"warm-up reads     {warmUpTimes.Count} before the submissions, not in the figures above: p50 {Percentile(warmUpTimes.ToArray(), 0.5):0.0} ms, max {warmUpTimes.Max():0.0} ms");
 
         var ok = lost == 0 && doubled == 0 && run.Failures == 0 && queryFailures == 0 && (q.Length == 0 || p99Query < 50);
         Console.WriteLine(ok ? "PASS" : "FAIL");

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Options;
 using Velmora.Scores;
 using Velmora.Scores.Storage;
@@ -25,6 +26,19 @@ builder.Services.AddSingleton<IScoreStore>(sp =>
 builder.Services.AddSingleton<KeyRing>();
 builder.WebHost.ConfigureKestrel((ctx, k) =>
     k.Limits.MaxRequestBodySize = ctx.Configuration.GetValue("Scores:MaxBodyBytes", 16 * 1024));
+
+// Behind load balancers every request comes from them: the rate limit needs the client they forward.
+var proxies = builder.Configuration.GetSection("Scores:TrustedProxies").Get<string[]>() ?? [];
+var proxyAddresses = proxies.Where(p => !string.IsNullOrWhiteSpace(p)).Select(p => IPAddress.TryParse(p.Trim(), out var a)
+    ? a : throw new InvalidOperationException($"Scores:TrustedProxies holds \"{p}\", which is not an IP address.")).ToList();
+builder.Services.Configure<ForwardedHeadersOptions>(o =>
+{
+    o.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+    o.KnownIPNetworks.Clear();
+    o.KnownProxies.Clear();
+    foreach (var a in proxyAddresses) o.KnownProxies.Add(a);
+    o.ForwardLimit = 1; // the address the nearest trusted proxy saw; the rest of the chain is the client's word
+});
 
 builder.Services.AddRateLimiter(o =>
 {
@@ -54,11 +68,12 @@ var keys = app.Services.GetRequiredService<KeyRing>();
 Startup.Storage(app.Logger, store.Kind, store is SqliteScoreStore s ? " at " + s.Path : "");
 if (keys.Empty) Startup.NoKey(app.Logger, ScoresOptions.KeyHeader);
 
+if (proxyAddresses.Count > 0) app.UseForwardedHeaders();
 app.UseExceptionHandler();
 app.UseStatusCodePages();
 app.UseRateLimiter();
 
-app.MapGet("/health", async (IScoreStore s, CancellationToken ct) =>
+app.MapGet("/health", async (IScoreStore s, ILogger<IScoreStore> log, CancellationToken ct) =>
 {
     try
     {
@@ -67,7 +82,9 @@ app.MapGet("/health", async (IScoreStore s, CancellationToken ct) =>
     }
     catch (Exception e) when (e is not OperationCanceledException)
     {
-        return Results.Problem(statusCode: 503, title: "Storage unavailable", detail: e.Message);
+        // The cause goes to the log: a database's message can name its host and user, and /health needs no key.
+        Startup.Unhealthy(log, e);
+        return Results.Problem(statusCode: 503, title: "Storage unavailable", detail: "The score storage cannot be reached.");
     }
 }).DisableRateLimiting();
 
@@ -197,6 +214,9 @@ namespace Velmora.Scores
             "No application key is configured, so every submission is refused. Clients send their key in the {Header} header. " +
             "Set Scores__ApiKey in the environment, pass --Scores:ApiKey=KEY on the command line, or list keys under Scores:ApiKeys in appsettings.json.")]
         public static partial void NoKey(ILogger logger, string header);
+
+        [LoggerMessage(Level = LogLevel.Error, Message = "Health check: the score storage cannot be reached")]
+        public static partial void Unhealthy(ILogger logger, Exception error);
     }
 
     static class Problems

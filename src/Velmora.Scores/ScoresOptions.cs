@@ -19,6 +19,12 @@ public sealed class ScoresOptions
 
     public RateLimitOptions RateLimit { get; set; } = new();
 
+    /// <summary>
+    /// Addresses of the load balancers in front of the service. Only a request from one of these
+    /// has its client taken from X-Forwarded-For; anyone else could write that header.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
     public IEnumerable<string> AllKeys() =>
         ApiKeys.Append(ApiKey ?? "").Where(k => !string.IsNullOrWhiteSpace(k)).Select(k => k.Trim());
 

@@ -65,7 +65,7 @@ public sealed class GameStoreTests(Hosts hosts) : IClassFixture<Hosts>
         Assert.Equal(low.Id, found[1].Id);
     }
 
-    public static TheoryData<string> Failures => new() { "wrong key", "malformed record", "unsupported query", "nobody listening", "no answer in time" };
+    public static TheoryData<string> Failures => new() { "wrong key", "malformed record", "unsupported query", "nobody listening", "no answer in time", "an answer too large" };
 
     [Theory]
     [MemberData(nameof(Failures))]
@@ -83,19 +83,33 @@ public sealed class GameStoreTests(Hosts hosts) : IClassFixture<Hosts>
             "nobody listening" => new HttpCloudStore(new Uri($"http://127.0.0.1:{closedPort}/"), "k"),
             // Accepts the connection and never answers.
             "no answer in time" => new HttpCloudStore(silent, "k", TimeSpan.FromMilliseconds(300)),
+            "an answer too large" => new HttpCloudStore(new Uri("http://localhost/"), "k", new HugeAnswer()),
             _ => Store(host),
         };
         var record = Record(store, failure == "malformed record" ? new string('n', 10_000) : "Ann", 1, "E07");
 
         Exception? error;
-        if (failure == "unsupported query")
-            error = (await Find(store, store.Query("Velmora2").WhereEqualTo("name", "Ann"))).Error;
+        if (failure is "unsupported query" or "an answer too large")
+            error = (await Find(store, failure == "an answer too large"
+                ? store.Query("Velmora2").OrderByDescending("score").WhereEqualTo("track", "E07")
+                : store.Query("Velmora2").WhereEqualTo("name", "Ann"))).Error;
         else
             error = await Save(store, record);
 
         Assert.NotNull(error);
         Assert.Equal(failure == "malformed record", error is CloudRefusedException);
         if (failure == "no answer in time") Assert.IsType<TimeoutException>(error);
+    }
+
+    // A well-formed answer far past what any leaderboard needs.
+    sealed class HugeAnswer : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            var one = """{"id":"x","name":"Ann","score":1,"year":"2026","month":"7","day":"5","track":"E07","playerID":"p","OS":"o","language":"l"},""";
+            var body = "{\"results\":[" + string.Concat(Enumerable.Repeat(one, 60_000)) + "{}]}";
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") });
+        }
     }
 
     static int FreePort()

@@ -1,7 +1,9 @@
 using System.Net.Http.Json;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 // The PostgreSQL tests share one database; they must not run beside each other.
@@ -68,9 +70,27 @@ public sealed class ServiceHost : WebApplicationFactory<Program>
         cmd.ExecuteNonQuery();
     }
 
+    /// <summary>Header a test sends to say which address its request comes from; the test server has none.</summary>
+    public const string PeerHeader = "X-Test-Peer";
+
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         foreach (var (k, v) in settings) builder.UseSetting(k, v);
+        builder.ConfigureServices(s => s.AddSingleton<IStartupFilter, PeerFromHeader>());
+    }
+
+    sealed class PeerFromHeader : IStartupFilter
+    {
+        public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+        {
+            app.Use((ctx, go) =>
+            {
+                if (ctx.Request.Headers.TryGetValue(PeerHeader, out var peer))
+                    ctx.Connection.RemoteIpAddress = System.Net.IPAddress.Parse(peer.ToString());
+                return go(ctx);
+            });
+            next(app);
+        };
     }
 
     /// <summary>A client that sends the application key.</summary>

@@ -33,6 +33,68 @@ public sealed class ServiceSetupTests
         Assert.Empty(await ServiceHost.Start("sqlite", reuse: host).Using(h => h.All()));
     }
 
+    // Documentation addresses: nothing is sent to them, they only stand for who a request came from.
+    public static TheoryData<string, string, bool> Proxies => new()
+    {
+        // trusted proxies, the peer's address, whether two forwarded clients get a limit each
+        { "192.0.2.10", "192.0.2.10", true },
+        { "", "192.0.2.10", false },
+        { "192.0.2.10", "192.0.2.99", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Proxies))]
+    public async Task Only_a_trusted_proxy_can_name_the_client_the_rate_limit_counts(string trusted, string peer, bool apart)
+    {
+        var settings = new Dictionary<string, string?>
+        {
+            ["Scores:RateLimit:Burst"] = "2",
+            ["Scores:RateLimit:PermitsPerSecond"] = "1",
+        };
+        if (trusted != "") settings["Scores:TrustedProxies:0"] = trusted;
+        using var host = ServiceHost.Start("sqlite", settings);
+        using var c = host.Keyed();
+        async Task<HttpStatusCode> Get(string client)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/classes/Velmora2?month=7");
+            request.Headers.Add(ServiceHost.PeerHeader, peer);
+            request.Headers.Add("X-Forwarded-For", client);
+            return (await c.SendAsync(request)).StatusCode;
+        }
+
+        var first = new List<HttpStatusCode>();
+        for (var i = 0; i < 3; i++) first.Add(await Get("198.51.100.1"));
+        var second = await Get("198.51.100.2");
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], first);
+        Assert.Equal(apart ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, second);
+    }
+
+    [Fact]
+    public void A_trusted_proxy_that_is_not_an_address_stops_the_start()
+    {
+        using var host = ServiceHost.Start("sqlite", new() { ["Scores:TrustedProxies:0"] = "lb.example" });
+        var e = Assert.ThrowsAny<Exception>(() => host.CreateClient());
+        Assert.Contains("lb.example", e.ToString());
+    }
+
+    [Fact]
+    public async Task Health_answers_503_without_the_database_s_words_when_the_storage_is_gone()
+    {
+        using var host = ServiceHost.Start("sqlite");
+        using var c = host.CreateClient();
+        Assert.Equal(HttpStatusCode.OK, (await c.GetAsync("/health")).StatusCode);
+        SqliteConnection.ClearAllPools();
+        foreach (var f in Directory.GetFiles(Path.GetDirectoryName(host.SqlitePath)!)) File.Delete(f);
+
+        var answer = await c.GetAsync("/health");
+        var body = await answer.Content.ReadAsStringAsync();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
+        Assert.Equal("application/problem+json", answer.Content.Headers.ContentType?.MediaType);
+        Assert.DoesNotContain("schema_version", body);
+        Assert.DoesNotContain("SQLite", body);
+    }
+
     public static TheoryData<string> Storages => Hosts.Storages;
 
     [Theory]
@@ -50,6 +112,44 @@ public sealed class ServiceSetupTests
 
         var plan = storage == "sqlite" ? SqlitePlan(first.SqlitePath!) : PostgresPlan();
         Assert.Contains("scores_board", plan);
+    }
+
+    [Theory]
+    [MemberData(nameof(Storages))]
+    public async Task Instances_starting_together_on_one_new_database_make_its_schema_once(string storage)
+    {
+        using var first = ServiceHost.Start(storage);
+        var others = Enumerable.Range(0, 3).Select(_ => ServiceHost.Start(storage, reuse: first)).ToList();
+        try
+        {
+            var all = others.Prepend(first).ToList();
+            // Each start migrates; they must wait for one another, not fail or make the schema twice.
+            var clients = await Task.WhenAll(all.Select(h => Task.Run(h.Keyed)));
+            Assert.Equal(HttpStatusCode.Created, (await clients[1].PutAsync("/v1/classes/Velmora2/together-1", Json())).StatusCode);
+            Assert.Equal("together-1", Assert.Single(await others[2].All()).GetProperty("id").GetString());
+            foreach (var c in clients) c.Dispose();
+        }
+        finally
+        {
+            foreach (var h in others) h.Dispose();
+        }
+        Assert.Equal(1L, storage == "sqlite" ? SqliteVersionRows(first.SqlitePath!) : PostgresVersionRows());
+    }
+
+    static long SqliteVersionRows(string path)
+    {
+        using var c = new SqliteConnection("Data Source=" + path);
+        c.Open();
+        using var cmd = new SqliteCommand("SELECT COUNT(*) FROM schema_version", c);
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    static long PostgresVersionRows()
+    {
+        using var c = new NpgsqlConnection(ServiceHost.PostgresConnection);
+        c.Open();
+        using var cmd = new NpgsqlCommand("SELECT COUNT(*) FROM schema_version", c);
+        return (long)cmd.ExecuteScalar()!;
     }
 
     [Fact]

@@ -20,6 +20,7 @@ public sealed class HttpCloudStore : ICloudStore, IDisposable
 {
     public const string KeyHeader = "X-Velmora-Key";
     public const int MaxResults = 500;
+    public const int MaxAnswerBytes = 4 * 1024 * 1024;
     static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(5);
 
     readonly HttpClient http;
@@ -39,6 +40,8 @@ public sealed class HttpCloudStore : ICloudStore, IDisposable
         http = handler == null ? new HttpClient() : new HttpClient(handler);
         http.BaseAddress = address;
         http.Timeout = timeout ?? DefaultTimeout;
+        // 500 records are some 150 KB; a service answering far more is broken, and is not held in memory.
+        http.MaxResponseContentBufferSize = MaxAnswerBytes;
         http.DefaultRequestHeaders.Add(KeyHeader, key);
         http.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
     }

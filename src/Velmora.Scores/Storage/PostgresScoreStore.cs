@@ -11,6 +11,19 @@ public sealed class PostgresScoreStore(string connectionString) : SqlScoreStore,
 
     readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
 
+    // Leaderboard reads get a pool of their own, a quarter of the writers' size: under a burst of
+    // submissions every writer connection waits on a commit, and a read queued behind them would too.
+    readonly NpgsqlDataSource readSource = NpgsqlDataSource.Create(ReadConnectionString(connectionString));
+
+    static string ReadConnectionString(string cs)
+    {
+        var b = new NpgsqlConnectionStringBuilder(cs);
+        b.ApplicationName = (string.IsNullOrEmpty(b.ApplicationName) ? "velmora-scores" : b.ApplicationName) + " reads";
+        b.MaxPoolSize = Math.Max(4, b.MaxPoolSize / 4);
+        b.MinPoolSize = Math.Min(b.MinPoolSize, b.MaxPoolSize);
+        return b.ConnectionString;
+    }
+
     public override string Kind => "postgresql";
 
     protected override IReadOnlyList<string> Migrations { get; } =
@@ -36,6 +49,8 @@ public sealed class PostgresScoreStore(string connectionString) : SqlScoreStore,
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
 
+    protected override async Task<DbConnection> OpenForReadAsync(CancellationToken ct) => await readSource.OpenConnectionAsync(ct);
+
     protected override async Task<DbTransaction> BeginMigrationAsync(DbConnection c, CancellationToken ct)
     {
         var tx = await c.BeginTransactionAsync(ct);
@@ -45,5 +60,9 @@ public sealed class PostgresScoreStore(string connectionString) : SqlScoreStore,
         return tx;
     }
 
-    public void Dispose() => source.Dispose();
+    public void Dispose()
+    {
+        source.Dispose();
+        readSource.Dispose();
+    }
 }

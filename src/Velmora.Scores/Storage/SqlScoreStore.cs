@@ -15,6 +15,9 @@ public abstract class SqlScoreStore : IScoreStore
 
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
 
+    /// <summary>A connection for reading only; a store may keep these apart from its writers'.</summary>
+    protected virtual Task<DbConnection> OpenForReadAsync(CancellationToken ct) => OpenAsync(ct);
+
     /// <summary>Statements that bring the schema from version i to i + 1, index i.</summary>
     protected abstract IReadOnlyList<string> Migrations { get; }
 
@@ -91,7 +94,7 @@ public abstract class SqlScoreStore : IScoreStore
             (null, _) => " WHERE track = @track",
             _ => " WHERE track = @track AND month = @month",
         };
-        await using var c = await OpenAsync(ct);
+        await using var c = await OpenForReadAsync(ct);
         await using var q = Command(c, null, $"SELECT {Columns} FROM scores{where} ORDER BY score DESC, seq LIMIT @limit");
         if (month != null) Add(q, "@month", month);
         if (track != null) Add(q, "@track", track);
@@ -104,7 +107,7 @@ public abstract class SqlScoreStore : IScoreStore
 
     public async Task CheckAsync(CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var c = await OpenForReadAsync(ct);
         await Scalar(c, null, "SELECT COUNT(*) FROM schema_version", ct);
     }
 

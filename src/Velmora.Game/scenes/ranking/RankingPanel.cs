@@ -23,7 +23,7 @@ public static class RankingPanel
     /// A template, not yet in any scene, for the given line; the spawned copy's board reads
     /// <see cref="LineNumber.rankingLineNumber"/> for what it shows and asks for.
     /// </summary>
-    public static GameObject Build(int lineNumber)
+    public static GameObject Build(int lineNumber = 0)
     {
         var root = new GameObject("RankingPanel", screenElement: true);
         root.rectTransform!.anchorMin = Vector2.Zero;
@@ -45,6 +45,8 @@ public static class RankingPanel
         var lineName = Caption("LineName", card, new Vector2(-10, 222), new Vector2(460, 44), null, 34, Ui.Ink, TextAlign.Left, bold: true);
         board.LSE = lineName.GetComponent<LocalizedText>();
         board.LSE!.target = lineName.GetComponent<TextLabel>();
+        // Some line names run to forty-odd letters; they shrink rather than run into the month.
+        board.LSE.target!.fitWidth = true;
         Caption("MonthCaption", card, new Vector2(310, 262), new Vector2(120, 30), "Month", 22, Ui.Muted);
         board.calender = Ui.Text("Month", card, Centre, new Vector2(310, 222), new Vector2(120, 50), "", 44, Ui.Ink, bold: true).GetComponent<TextLabel>();
 
