@@ -47,7 +47,7 @@ public static class StageChoiceScene
         crt.sizeDelta = new Vector2(1100, 10);
         scroll.content = crt;
         var list = content.AddComponent<ScrollY>();
-        list.line = PanelTemplate.Build(RankingTemplate());
+        list.line = PanelTemplate.Build(Ranking.RankingPanel.Build());
         list.dataBase = DataBase.Instance;
         view.AddChild(content);
 
@@ -90,28 +90,5 @@ public static class StageChoiceScene
         var label = Ui.Text("Label", go, Centre, Vector2.Zero, new Vector2(126, 40), "", 22, Color.White, bold: true);
         label.AddComponent<LocalizedText>().Set("ChoiceScene", key);
         label.GetComponent<TextLabel>()!.fitWidth = true;
-    }
-
-    /// <summary>
-    /// LEAD: point this at the ranking panel builder when it is merged (RankingPanel.Build). Until
-    /// then a plain panel says the ranking is not in this build and closes on a tap.
-    /// </summary>
-    static GameObject RankingTemplate()
-    {
-        var go = new GameObject("RankingPanel", screenElement: true);
-        go.rectTransform!.sizeDelta = new Vector2(1280, 720);
-        Ui.Image(go, Color.Hex("0b0f14").WithAlpha(0.6f), Shape.Rectangle, raycast: true);
-        var card = Ui.Element("Card", go, Centre, Vector2.Zero, new Vector2(560, 220));
-        Ui.Image(card, Color.White, Shape.RoundedRectangle, raycast: true).cornerRadius = 0.1f;
-        var text = Ui.Text("Message", card, Centre, new Vector2(0, 40), new Vector2(520, 60), "", 24, Ui.Ink);
-        text.AddComponent<LocalizedText>().Set("ChoiceScene", "RankingSoon");
-        var close = Ui.Element("Close", card, Centre, new Vector2(0, -60), new Vector2(200, 56));
-        Ui.Image(close, Ui.Ink, Shape.RoundedRectangle, raycast: true).cornerRadius = 0.35f;
-        var closer = close.AddComponent<ClosePanel>();
-        closer.panel = go;
-        Ui.Button(close, closer.Close);
-        var label = Ui.Text("Label", close, Centre, Vector2.Zero, new Vector2(180, 40), "", 22, Color.White, bold: true);
-        label.AddComponent<LocalizedText>().Set("Panel", "Selection");
-        return go;
     }
 }
