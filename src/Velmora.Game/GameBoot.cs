@@ -78,7 +78,7 @@ public static class GameBoot
         PlayerPrefs.Store = store ?? new SettingsStore(Path.Combine(DataDir, "settings.json"));
         Log.Info("velmora: " + Platform.Cloud.Configure(DataDir, options.ScoresUrl, options.ScoresKey));
         // Records an earlier run could not deliver go out now, off the main thread.
-        Task.Run(() => Platform.Outbox.Resume(readLocal: true));
+        Platform.Outbox.ResumeInBackground();
 
         DataBase.Instance = DataBase.Load(Path.Combine(ContentDir, "lines.json"));
         Localization.LoadFolder(Path.Combine(ContentDir, "strings"));

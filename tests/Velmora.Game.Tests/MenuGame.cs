@@ -29,6 +29,8 @@ internal sealed class MenuGame : IDriverHost, IDisposable
 
     public void Dispose()
     {
+        // Ends the game as a process would, so no background read of the outbox outlives the folder.
+        GameBoot.ResetProcess();
         Engine.Log.Sink = previousSink;
         try { Directory.Delete(data, true); } catch (IOException) { }
     }

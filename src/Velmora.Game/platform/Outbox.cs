@@ -65,6 +65,20 @@ public static class Outbox
         }, TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// <see cref="Resume"/> with the earlier run's records, read off the main thread; counted as
+    /// unsettled work, so a reset waits for the read before the folder can go.
+    /// </summary>
+    public static void ResumeInBackground()
+    {
+        Interlocked.Increment(ref unsettled);
+        Task.Run(() =>
+        {
+            try { Resume(readLocal: true); }
+            finally { Interlocked.Decrement(ref unsettled); }
+        });
+    }
+
     /// <summary>Reads what an earlier run left in the outbox and sends everything that waits.</summary>
     public static void Resume(bool readLocal = false)
     {
