@@ -58,6 +58,8 @@ public static class GameBoot
         RevenuePoint.prevBest = 0;
         RevenuePoint.clock = () => DateTime.Now;
         SaveScore.ForgetUnsent();
+        CanvasThankYou.showNext = false;
+        EndingText.screenHeight = 720;
     }
 
     /// <summary>Everything before the first frame. Throws ContentException on malformed content.</summary>
@@ -94,6 +96,12 @@ public static class GameBoot
         foreach (var d in Stages.Values)
         {
             var line = DataBase.Instance.IndexOfScene(d.scene);
+            if (DataBase.IsGuide(d.scene))
+            {
+                // Several records enter a guide: the panel that was tapped sets the playing line.
+                SceneManager.Register(d.scene, w => GuideScene.Build(w, d));
+                continue;
+            }
             // Entering a line's scene makes it the playing line, however the scene was reached (a
             // stage panel, --scene, the driver), so captions and records name the right line.
             SceneManager.Register(d.scene, w =>
@@ -105,6 +113,7 @@ public static class GameBoot
 
         TitleScene.Register();
         StageChoiceScene.Register();
+        EndingScene.Register();
         TotalCounter.Register();
 
         FirstScene = options.Scene ?? TitleScene.Name;

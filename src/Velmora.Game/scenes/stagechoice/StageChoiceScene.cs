@@ -50,6 +50,7 @@ public static class StageChoiceScene
         list.line = PanelTemplate.Build(RankingTemplate());
         list.dataBase = DataBase.Instance;
         view.AddChild(content);
+        content.AddChild(ThankYouPanels.EndingPanel(list.dataBase.data.Length - 1, PanelTemplate.Size));
 
         var selection = view.AddComponent<PanelSelection>();
         selection.view = scroll;
@@ -59,6 +60,11 @@ public static class StageChoiceScene
         var rankingHost = Ui.Fill("RankingCanvas", canvas);
         rankingHost.tag = CrownOn.RankingCanvasTag;
         rankingHost.rectTransform!.pivot = Centre;
+
+        // Back from the ending, the thank-you pages open over the list once.
+        var thanks = ThankYouPanels.ThankYou(canvas);
+        thanks.SetActive(CanvasThankYou.showNext);
+        CanvasThankYou.showNext = false;
 
         world.Add(canvas);
     }
