@@ -36,10 +36,13 @@ public static class ThankYouPanels
         srt.anchorMin = srt.anchorMax = TopLeft;
         srt.anchoredPosition = new Vector2(1010, -70);
 
+        // Greys the panel and takes its taps; the chip over the button says what opens it.
         var black = Ui.Fill("Lock", go);
         var veil = Ui.Image(black, Color.Hex("dfe3e8").WithAlpha(0.8f), Shape.RoundedRectangle, raycast: true);
         veil.cornerRadius = 0.12f;
-        Ui.Caption("Why", black, TopLeft, new Vector2(800, -70), new Vector2(560, 60), "Panel", "EndingLocked", 20, Ui.Ink, TextAlign.Right)
+        var chip = Ui.Element("LockChip", black, TopLeft, new Vector2(930, -70), new Vector2(320, 110));
+        Ui.Image(chip, Color.Hex("f4f6f8")).cornerRadius = 0.16f;
+        Ui.Caption("Why", chip, Ui.Centre, Vector2.Zero, new Vector2(296, 90), "Panel", "EndingLocked", 19, Ui.Muted)
             .GetComponent<TextLabel>()!.fitWidth = true;
         black.SetActive(false);
         panel.black = black;
@@ -79,8 +82,9 @@ public static class ThankYouPanels
         Ui.Image(g, Ui.Amber, Shape.Circle);
         Ui.Image(Ui.Element("EyeLeft", g, Ui.Centre, new Vector2(-32, 22), new Vector2(20, 28)), Ui.Ink, Shape.Circle);
         Ui.Image(Ui.Element("EyeRight", g, Ui.Centre, new Vector2(32, 22), new Vector2(20, 28)), Ui.Ink, Shape.Circle);
-        var mouth = Ui.Element("Mouth", g, Ui.Centre, new Vector2(0, -30), new Vector2(80, 26));
-        Ui.Image(mouth, Ui.Ink).cornerRadius = 0.5f;
+        // A grin: the lower half of a disc, its upper half covered in the face's colour.
+        Ui.Image(Ui.Element("Mouth", g, Ui.Centre, new Vector2(0, -14), new Vector2(84, 84)), Ui.Ink, Shape.Circle);
+        Ui.Image(Ui.Element("Cover", g, Ui.Centre, new Vector2(0, 8), new Vector2(96, 44)), Ui.Amber, Shape.Rectangle);
     }
 
     static void Crown(GameObject picture)

@@ -18,7 +18,7 @@ public static class GuideScene
             new[] { new Frame(-272, -282, 136, 96) },                                   // dispatching: the local's button
             new[] { new Frame(-416, -282, 96, 96), new Frame(-187, -282, 56, 96) },     // car count and its arrows
             new[] { new Frame(33, 160, 130, 56), new Frame(-573, 160, 130, 56) },       // stop dots
-            new[] { new Frame(-573, 183, 120, 36), new Frame(33, 183, 120, 36) },       // waiting customers
+            new[] { new Frame(-573, 186, 110, 30), new Frame(33, 186, 110, 30) },       // waiting customers
             new[] { new Frame(-330, 110, 600, 34) },                                    // the main track: holds
             new[] { new Frame(-282, 96, 180, 40), new Frame(428, 96, 180, 40) },        // avoid tracks
             new[] { new Frame(-115, 4, 240, 220), new Frame(33, 160, 130, 56) },        // branch, connection, junction
@@ -74,9 +74,12 @@ public static class GuideScene
         var controller = card.AddComponent<GuideLineController>();
         controller.finger = fingers;
 
-        var mode = Ui.Text("Mode", card, new Vector2(0, 1), new Vector2(310, -18), new Vector2(580, 20), "", 15, Ui.Muted, TextAlign.Left);
+        var mode = Ui.Text("Mode", card, new Vector2(0, 1), new Vector2(250, -18), new Vector2(460, 20), "", 15, Ui.Muted, TextAlign.Left);
         var localize = mode.AddComponent<GuideLocalize>();
         localize.guide = mode.AddComponent<LocalizedText>();
+
+        var counter = Ui.Text("Page", card, new Vector2(1, 1), new Vector2(-60, -20), new Vector2(100, 22), "", 16, Ui.Muted, TextAlign.Right);
+        counter.AddComponent<PageCounter>().controller = controller;
 
         var heading = Ui.Text("Heading", card, new Vector2(0, 1), new Vector2(310, -42), new Vector2(580, 30), "", 24, CardInk, TextAlign.Left, bold: true);
         heading.GetComponent<TextLabel>()!.fitWidth = true;
@@ -89,10 +92,12 @@ public static class GuideScene
         var prev = Ui.TextButton("Previous", card, new Vector2(-225, -67), new Vector2(130, 40), Color.Hex("78828c"), GuideLineController.Table, "Previous", controller.Prev, out var pr, 20);
         controller.prev = prev.GetComponent<Button>();
         controller.prev!.interactable = false;
+        prev.AddComponent<PageButtonLook>();
         controller.pr = pr;
         var next = Ui.TextButton("Next", card, new Vector2(-85, -67), new Vector2(130, 40), Accent, GuideLineController.Table, "Next", controller.Next, out var ne, 20);
         controller.next = next.GetComponent<Button>();
         controller.ne = ne;
+        next.AddComponent<PageButtonLook>();
 
         var nav = new GameObject("GuideNavigation");
         var gotoGame = nav.AddComponent<GotoGame>();
@@ -105,7 +110,7 @@ public static class GuideScene
     static void FrameAt(GameObject pointer, Frame f)
     {
         var go = Ui.Element("Frame", pointer, Ui.Centre, new Vector2(f.x, f.y), new Vector2(f.w, f.h));
-        var ring = Ui.Image(go, Color.Hex("ffb300").WithAlpha(0.14f), Shape.RoundedRectangle);
+        var ring = Ui.Image(go, Color.Clear, Shape.RoundedRectangle);
         ring.cornerRadius = 0.25f;
         ring.outline = 3;
         ring.outlineColor = Accent;
