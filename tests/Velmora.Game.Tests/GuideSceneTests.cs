@@ -83,4 +83,27 @@ public sealed class GuideSceneTests
         // A page past the last would show its key: there is none.
         Assert.Null(table.Get(scene + GuideScene.Pages[scene].Length, "en"));
     }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("normal")]
+    [InlineData("express")]
+    public void The_express_guide_runs_in_express_mode_and_gives_the_player_their_mode_back(string? mode)
+    {
+        using var g = new MenuGame();
+        if (mode != null) PlayerPrefs.SetString(SettingsKeys.MODE, mode);
+        PlayerPrefs.SetInt(SettingsKeys.LEVEL, 53);
+        g.OpenList();
+        g.Panel(53).ChangeScene();
+        g.Host.Step(2);
+        Assert.Equal("GuideExpress", g.Scene);
+        Assert.All(g.World.FindAll<Eki>(), e => Assert.Equal("express", e.mode));
+        Assert.Equal("GuideExpressLine", g.World.FindAll<GuideLocalize>().Single().guide!.reference.entry);
+
+        g.World.FindAll<GuideLineController>().Single().exit!.SetActive(true);
+        Assert.True(g.Press(GuideLineController.ObjectName + "/Exit"));
+        g.Host.Step(2);
+        Assert.Equal("StageChoice", g.Scene);
+        Assert.Equal(mode ?? "normal", PlayerPrefs.GetString(SettingsKeys.MODE, "normal"));
+    }
 }

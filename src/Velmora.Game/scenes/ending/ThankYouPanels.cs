@@ -80,11 +80,11 @@ public static class ThankYouPanels
     {
         var g = Ui.Fill("smile", picture);
         Ui.Image(g, Ui.Amber, Shape.Circle);
-        Ui.Image(Ui.Element("EyeLeft", g, Ui.Centre, new Vector2(-32, 22), new Vector2(20, 28)), Ui.Ink, Shape.Circle);
-        Ui.Image(Ui.Element("EyeRight", g, Ui.Centre, new Vector2(32, 22), new Vector2(20, 28)), Ui.Ink, Shape.Circle);
         // A grin: the lower half of a disc, its upper half covered in the face's colour.
         Ui.Image(Ui.Element("Mouth", g, Ui.Centre, new Vector2(0, -14), new Vector2(84, 84)), Ui.Ink, Shape.Circle);
         Ui.Image(Ui.Element("Cover", g, Ui.Centre, new Vector2(0, 8), new Vector2(96, 44)), Ui.Amber, Shape.Rectangle);
+        Ui.Image(Ui.Element("EyeLeft", g, Ui.Centre, new Vector2(-32, 34), new Vector2(20, 28)), Ui.Ink, Shape.Circle);
+        Ui.Image(Ui.Element("EyeRight", g, Ui.Centre, new Vector2(32, 34), new Vector2(20, 28)), Ui.Ink, Shape.Circle);
     }
 
     static void Crown(GameObject picture)

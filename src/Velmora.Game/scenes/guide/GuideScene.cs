@@ -32,7 +32,7 @@ public static class GuideScene
             new[] { new Frame(-573, 202, 120, 30), new Frame(33, 202, 120, 30) },       // fare pools
             new[] { new Frame(-573, 192, 120, 50) },                                    // pools and customers wearing down
             null,                                                                       // fares on board: trains move
-            new[] { new Frame(-272, -282, 136, 96), new Frame(-544, 202, 60, 30) },     // the limited express and its pool
+            new[] { new Frame(348, -282, 136, 96), new Frame(-544, 202, 60, 30) },      // the limited express and its pool
             new[] { new Frame(560, 150, 150, 120) },                                    // paying in at the end of the line
             null,                                                                       // the result
         },
@@ -48,6 +48,13 @@ public static class GuideScene
 
     public static void Build(World world, StageDescription d)
     {
+        if (d.scene == "GuideExpress")
+        {
+            // First, so the stations and trains start in the mode this guide explains.
+            var guideMode = new GameObject("GuideMode");
+            guideMode.AddComponent<GuideMode>();
+            world.Add(guideMode);
+        }
         StageScene.Build(world, d);
         var canvas = world.Find("Canvas") ?? world.Add(Canvas.CreateScreen("Canvas"));
 
