@@ -17,6 +17,8 @@ public sealed class GuideTests
         public Pages(bool[] present, int level = 0, int playing = 0, bool exitShown = false)
         {
             GameBoot.ResetProcess(new SettingsStore());
+            // The guide "G" is record 9 of a catalogue; the others are lines.
+            DataBase.Instance = new DataBase { data = Enumerable.Range(0, 20).Select(i => new Data { Scene = i == 9 ? "G" : "Line" + i }).ToArray() };
             PlayerPrefs.SetInt(SettingsKeys.LEVEL, level);
             LineNumber.playingLineNumber = playing;
             LineNumber.waitingTrainInConnectSta = true;
@@ -125,6 +127,7 @@ public sealed class GuideTests
     [InlineData(9, 9, 10)]   // the guide is the newest open record: the next one opens
     [InlineData(12, 9, 12)]  // an older guide again: nothing changes
     [InlineData(3, 9, 3)]
+    [InlineData(5, 5, 5)]    // opened from the list's header after line 5: not the guide's record, no progress
     public void Opening_a_guide_raises_the_level_only_when_it_is_the_playing_line(int level, int playing, int after)
     {
         _ = new Pages(new[] { true }, level, playing);

@@ -44,12 +44,21 @@ public sealed class GuideLineController : Component
 
         ShowPointer();
 
+        // Only the guide's own record counts: a guide opened from the list's header while the last
+        // played line is the newest open one would otherwise open the next line uncleared.
         var level = PlayerPrefs.GetInt(SettingsKeys.LEVEL, 0);
-        if (level == LineNumber.playingLineNumber)
+        if (level == LineNumber.playingLineNumber && IsPlayingRecord())
         {
             PlayerPrefs.SetInt(SettingsKeys.LEVEL, level + 1);
             PlayerPrefs.Save();
         }
+    }
+
+    bool IsPlayingRecord()
+    {
+        var data = DataBase.Instance.data;
+        var n = LineNumber.playingLineNumber;
+        return n >= 0 && n < data.Length && data[n].Scene == scene;
     }
 
     public void Next()

@@ -44,7 +44,7 @@ public sealed class CanvasThankYou : Component
                 if (GameObject.Find(CrownOn.StartBGM)?.GetComponent<AudioSource>() is { } music && LineNumber.BGMplayer)
                 {
                     music.enabled = true;
-                    music.Play();
+                    if (!music.isPlaying) music.Play();
                 }
                 break;
         }
