@@ -106,4 +106,23 @@ public sealed class GuideSceneTests
         Assert.Equal("StageChoice", g.Scene);
         Assert.Equal(mode ?? "normal", PlayerPrefs.GetString(SettingsKeys.MODE, "normal"));
     }
+
+    [Fact]
+    public void With_the_corner_layout_the_guide_keeps_its_controls_where_its_pointers_are()
+    {
+        using var g = new MenuGame();
+        (System.Numerics.Vector2, System.Numerics.Vector2) Place(string scene)
+        {
+            SceneManager.LoadScene(scene);
+            g.Host.Step(2);
+            var parent = (RectTransform)g.World.Find("LocalImage")!.transform.parent!;
+            return (parent.anchorMin, parent.anchoredPosition);
+        }
+        SceneManager.Register("GuideLineAlone", w => StageScene.Build(w, GameBoot.Stages["Guide"]));
+        var scene = Place("Guide");
+        PlayerPrefs.SetInt(SettingsKeys.LayoutPattern, 2);
+        Assert.Equal(scene, Place("Guide"));
+        // The same line as a stage without the guide's card takes the corners.
+        Assert.NotEqual(scene, Place("GuideLineAlone"));
+    }
 }
