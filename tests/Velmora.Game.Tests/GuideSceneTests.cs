@@ -59,6 +59,11 @@ public sealed class GuideSceneTests
         }
         Assert.True(exit.ActiveSelf);
         Assert.False(g.Press(GuideLineController.ObjectName + "/Next"));
+        // The arrow keys turn the pages too.
+        g.Key("Left");
+        Assert.Equal(c.leng - 2, c.i);
+        g.Key("Right");
+        Assert.Equal(c.leng - 1, c.i);
 
         // Back to the guide: the level has moved on, so it stays.
         Assert.True(g.Press(GuideLineController.ObjectName + "/Exit"));

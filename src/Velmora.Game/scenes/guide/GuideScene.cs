@@ -80,13 +80,14 @@ public static class GuideScene
         img.outlineColor = Accent;
         var controller = card.AddComponent<GuideLineController>();
         controller.finger = fingers;
+        card.AddComponent<GuidePageKeys>().controller = controller;
 
         var mode = Ui.Text("Mode", card, new Vector2(0, 1), new Vector2(250, -18), new Vector2(460, 20), "", 15, Ui.Muted, TextAlign.Left);
         var localize = mode.AddComponent<GuideLocalize>();
         localize.guide = mode.AddComponent<LocalizedText>();
 
         var counter = Ui.Text("Page", card, new Vector2(1, 1), new Vector2(-60, -20), new Vector2(100, 22), "", 16, Ui.Muted, TextAlign.Right);
-        counter.AddComponent<PageCounter>().controller = controller;
+        counter.AddComponent<GuidePageCounter>().controller = controller;
 
         var heading = Ui.Text("Heading", card, new Vector2(0, 1), new Vector2(310, -42), new Vector2(580, 30), "", 24, CardInk, TextAlign.Left, bold: true);
         heading.GetComponent<TextLabel>()!.fitWidth = true;

@@ -4,7 +4,7 @@ using Velmora.Engine;
 namespace Velmora.Game.Scenes.Guide;
 
 /// <summary>Shows which page of the guide is open, as "3 / 11".</summary>
-public sealed class PageCounter : Component
+public sealed class GuidePageCounter : Component
 {
     public GuideLineController? controller;
     TextLabel? label;
