@@ -80,7 +80,7 @@ public sealed class GuideSceneTests
     {
         using var g = new MenuGame();
         var table = Localization.Tables["Guide"];
-        var keys = new[] { scene, "Previous", "Next", "Exit", "GuideLine", "GuideExpressLine" }
+        var keys = new[] { scene, scene + "Ticker", "Previous", "Next", "Exit", "GuideLine", "GuideExpressLine" }
             .Concat(Enumerable.Range(0, GuideScene.Pages[scene].Length).Select(i => scene + i));
         foreach (var key in keys)
             foreach (var locale in new[] { "en", "ja" })
@@ -90,20 +90,22 @@ public sealed class GuideSceneTests
     }
 
     [Theory]
-    [InlineData(null)]
-    [InlineData("normal")]
-    [InlineData("express")]
-    public void The_express_guide_runs_in_express_mode_and_gives_the_player_their_mode_back(string? mode)
+    [InlineData(null, 53, "express", "GuideExpressLine")]
+    [InlineData("normal", 53, "express", "GuideExpressLine")]
+    [InlineData("express", 53, "express", "GuideExpressLine")]
+    [InlineData("express", 0, "normal", "GuideLine")]
+    [InlineData("normal", 0, "normal", "GuideLine")]
+    public void A_guide_runs_in_the_mode_it_explains_and_gives_the_player_their_mode_back(string? mode, int line, string runs, string heading)
     {
         using var g = new MenuGame();
         if (mode != null) PlayerPrefs.SetString(SettingsKeys.MODE, mode);
-        PlayerPrefs.SetInt(SettingsKeys.LEVEL, 53);
+        PlayerPrefs.SetInt(SettingsKeys.LEVEL, line);
         g.OpenList();
-        g.Panel(53).ChangeScene();
+        g.Panel(line).ChangeScene();
         g.Host.Step(2);
-        Assert.Equal("GuideExpress", g.Scene);
-        Assert.All(g.World.FindAll<Eki>(), e => Assert.Equal("express", e.mode));
-        Assert.Equal("GuideExpressLine", g.World.FindAll<GuideLocalize>().Single().guide!.reference.entry);
+        Assert.Equal(DataBase.Instance.data[line].Scene, g.Scene);
+        Assert.All(g.World.FindAll<Eki>(), e => Assert.Equal(runs, e.mode));
+        Assert.Equal(heading, g.World.FindAll<GuideLocalize>().Single().guide!.reference.entry);
 
         g.World.FindAll<GuideLineController>().Single().exit!.SetActive(true);
         Assert.True(g.Press(GuideLineController.ObjectName + "/Exit"));

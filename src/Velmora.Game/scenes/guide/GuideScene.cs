@@ -48,13 +48,10 @@ public static class GuideScene
 
     public static void Build(World world, StageDescription d)
     {
-        if (d.scene == "GuideExpress")
-        {
-            // First, so the stations and trains start in the mode this guide explains.
-            var guideMode = new GameObject("GuideMode");
-            guideMode.AddComponent<GuideMode>();
-            world.Add(guideMode);
-        }
+        // First, so the stations and trains start in the mode this guide explains.
+        var guideMode = new GameObject("GuideMode");
+        guideMode.AddComponent<GuideMode>().mode = d.scene == "GuideExpress" ? "express" : "normal";
+        world.Add(guideMode);
         StageScene.Build(world, d);
         var canvas = world.Find("Canvas") ?? world.Add(Canvas.CreateScreen("Canvas"));
 
