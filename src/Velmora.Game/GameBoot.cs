@@ -65,6 +65,8 @@ public static class GameBoot
         ColorButton.colorName = null;
         Devices.Reset();
         LeaderBoard.clock = () => DateTime.Now;
+        CanvasThankYou.showNext = false;
+        EndingText.screenHeight = 720;
     }
 
     /// <summary>Everything before the first frame. Throws ContentException on malformed content.</summary>
@@ -108,6 +110,12 @@ public static class GameBoot
         foreach (var d in Stages.Values)
         {
             var line = DataBase.Instance.IndexOfScene(d.scene);
+            if (DataBase.IsGuide(d.scene))
+            {
+                // Several records enter a guide: the panel that was tapped sets the playing line.
+                SceneManager.Register(d.scene, w => GuideScene.Build(w, d));
+                continue;
+            }
             BandDirection.Check(d, line, Path.Combine(ContentDir, "strings"));
             // Entering a line's scene makes it the playing line, however the scene was reached (a
             // stage panel, --scene, the driver), so captions and records name the right line.
@@ -122,6 +130,7 @@ public static class GameBoot
         StageChoiceScene.Register();
         SceneManager.Register(Scenes.InformationCenter.InformationCenterScene.Name, Scenes.InformationCenter.InformationCenterScene.Build);
         SceneManager.Register(Scenes.ModeChoice.ModeChoiceScene.Name, Scenes.ModeChoice.ModeChoiceScene.Build);
+        EndingScene.Register();
         TotalCounter.Register();
         Scenes.Ranking.RankingPreview.Register();
 

@@ -68,7 +68,7 @@ public sealed class ContentLoadingTests : IDisposable
     [Theory]
     // file, what is done to it, where the message must point
     [InlineData("lines.json", "json:[1, 2]", "top level")]
-    [InlineData("lines.json", "replace:\"red\": 110|\"red\": \"110\"", "data[0].red")]
+    [InlineData("lines.json", "replace:\"red\": 110|\"red\": \"110\"", "data[1].red")]
     [InlineData("stages/Keio.json", "replace:\"kinds\": [|\"kinds\": null, \"x\": [", "kinds")]
     [InlineData("stages/Keio.json", "replace:\"tracks\": [|\"tracks\": null, \"x\": [", "tracks")]
     [InlineData("stages/Keio.json", "replace:\"kinds\": [|\"kinds\": [null, ", "kinds[0]")]
@@ -142,7 +142,9 @@ public sealed class ContentLoadingTests : IDisposable
     public void The_shipped_content_loads()
     {
         Start();
-        Assert.Equal(50, DataBase.Instance.data.Length);
+        // Fifty lines and the guides between them.
+        Assert.Equal(55, DataBase.Instance.data.Length);
+        Assert.Equal(50, DataBase.Instance.data.Count(d => !DataBase.IsGuide(d.Scene)));
         Assert.Contains("KeioInokashira", SceneManager.SceneNames);
         Assert.Contains("OdakyuOdawara", SceneManager.SceneNames);
         Assert.Contains("Keio", SceneManager.SceneNames);

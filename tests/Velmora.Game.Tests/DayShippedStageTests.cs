@@ -44,7 +44,7 @@ public sealed class DayShippedStageTests(ITestOutputHelper output) : IDisposable
     public void A_whole_day_on_the_stage_with_every_event_runs_from_the_band_to_the_result()
     {
         var g = new Game("KeioInokashira");
-        Assert.Equal(1, LineNumber.playingLineNumber);
+        Assert.Equal(DataBase.Instance.IndexOfScene("KeioInokashira"), LineNumber.playingLineNumber);
         Assert.NotNull(g.Find("StartingBand"));
         Assert.NotNull(g.Find("FriendSign"));
         Assert.NotNull(g.Find("RivalSign"));

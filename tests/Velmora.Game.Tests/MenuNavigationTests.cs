@@ -54,10 +54,9 @@ public sealed class MenuNavigationTests
         g.Host.Step(1);
         Goto(g).ToInformationCenter();
         Goto(g).ToModeChoice();
-        Goto(g).ToGuide();
         g.Host.Step(1);
         Assert.Equal("StageChoice", g.Scene);
-        Assert.Equal(4, g.Warnings.Count(w => w.Contains("is not in this build", StringComparison.Ordinal)));
+        Assert.Equal(3, g.Warnings.Count(w => w.Contains("is not in this build", StringComparison.Ordinal)));
     }
 
     [Fact]

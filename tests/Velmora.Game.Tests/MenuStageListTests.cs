@@ -100,14 +100,14 @@ public sealed class MenuStageListTests
     {
         using var g = new MenuGame();
         var lines = DataBase.Instance.data.ToArray();
-        lines[1] = new Data { Scene = lines[1].Scene, sline = 0, aline = 0, bline = 0 };
+        lines[2] = new Data { Scene = lines[2].Scene, sline = 0, aline = 0, bline = 0 };
         DataBase.Instance = new DataBase { data = lines };
-        PlayerPrefs.SetInt("LEVEL", 1);
+        PlayerPrefs.SetInt("LEVEL", 2);
         g.OpenList();
-        var p = g.Panel(1);
+        var p = g.Panel(2);
         Assert.All(new[] { p.crown, p.stopStations, p.firstObj, p.S }, o => Assert.False(MenuGame.Shown(o)));
         Assert.Null(p.stopStations!.GetComponentInChildren<GuideSentence>());
-        Assert.True(MenuGame.Shown(g.Panel(0).S));
+        Assert.True(MenuGame.Shown(g.Panel(1).S));
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public sealed class MenuStageListTests
         LineNumber.playingLineNumber = 0;
         Assert.True(g.Press("StagePanel1/Start"));
         g.Host.Step(1);
-        Assert.Equal("KeioInokashira", g.Scene);
+        Assert.Equal(DataBase.Instance.data[1].Scene, g.Scene);
         Assert.Equal(1, LineNumber.playingLineNumber);
         Assert.Null(g.World.Find("StartBGM"));
     }
@@ -219,8 +219,9 @@ public sealed class MenuStageListTests
         Assert.Equal(0, sel.selected);
         Assert.True(MenuGame.Shown(g.Panel(0).transform.Find("Mark")!.gameObject));
         g.Key("End");
-        Assert.Equal(49, sel.selected);
-        Assert.Equal(g.List.maxOffset, g.List.offset);
+        Assert.Equal(DataBase.Instance.data.Length - 1, sel.selected);
+        // In standard mode the ending panel's row lies under the last line.
+        Assert.Equal(g.List.maxOffset - ScrollY.Spacing, g.List.offset);
         g.Key("Home");
         Assert.Equal((0, 0f), (sel.selected, g.List.offset));
         g.Key("PageDown");
@@ -238,7 +239,7 @@ public sealed class MenuStageListTests
         g.Key("Down");
         g.Key("Enter");
         g.Host.Step(1);
-        Assert.Equal("KeioInokashira", g.Scene);
+        Assert.Equal(DataBase.Instance.data[1].Scene, g.Scene);
         Assert.Equal(1, LineNumber.playingLineNumber);
     }
 }

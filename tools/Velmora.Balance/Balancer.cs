@@ -27,6 +27,8 @@ public static partial class Balancer
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         return doc.RootElement.GetProperty("data").EnumerateArray()
             .Select((e, i) => new CatalogueLine(i, e.GetProperty("Scene").GetString()!, e.GetProperty("sline").GetInt32(), e.GetProperty("aline").GetInt32(), e.GetProperty("bline").GetInt32()))
+            // The guides have no thresholds: nothing to play or set there.
+            .Where(c => c.Scene is not ("Guide" or "GuideExpress"))
             .ToList();
     }
 
@@ -128,7 +130,7 @@ public static partial class Balancer
         var byScene = rows.ToDictionary(r => r.Scene);
         var text = ThresholdRow().Replace(File.ReadAllText(path), m =>
         {
-            var r = byScene[m.Groups["scene"].Value];
+            if (!byScene.TryGetValue(m.Groups["scene"].Value, out var r)) return m.Value;
             return string.Create(CultureInfo.InvariantCulture, $"{m.Groups[1].Value}{r.S}{m.Groups[2].Value}{r.A}{m.Groups[3].Value}{r.B}");
         });
         File.WriteAllText(path, text);

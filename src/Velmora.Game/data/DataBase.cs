@@ -14,6 +14,12 @@ public sealed class DataBase
 
     static readonly string[] Fields = { "Scene", "red", "green", "blue", "sline", "aline", "bline", "Local", "Junkyu", "Kyuko", "Tokkyu" };
 
+    /// <summary>The guide scenes: several records may name one, each where a player meets something new.</summary>
+    public static readonly string[] GuideScenes = { "Guide", "GuideExpress" };
+
+    public static bool IsGuide(string scene) => Array.IndexOf(GuideScenes, scene) >= 0;
+
+    /// <summary>The first record naming the scene, or -1.</summary>
     public int IndexOfScene(string scene) => Array.FindIndex(data, d => d.Scene == scene);
 
     public static DataBase Load(string path)
@@ -47,7 +53,7 @@ public sealed class DataBase
                 });
                 i++;
             }
-            var dup = list.GroupBy(d => d.Scene).FirstOrDefault(g => g.Count() > 1);
+            var dup = list.Where(d => !IsGuide(d.Scene)).GroupBy(d => d.Scene).FirstOrDefault(g => g.Count() > 1);
             if (dup != null) throw new ContentException(path, $"data[{list.FindLastIndex(d => d.Scene == dup.Key)}].Scene", $"scene \"{dup.Key}\" appears twice");
             if (list.Count == 0) throw new ContentException(path, "data", "the catalogue is empty");
             return new DataBase { data = list.ToArray() };

@@ -88,9 +88,9 @@ public static class StageScene
         BuildResult();
         world.Add(s.timeStop.gameObject);
 
-        if (line == 0)
+        if (line == 0 || DataBase.IsGuide(d.scene))
         {
-            // The first line opens without a band: its clock runs from the first frame.
+            // The first line and the guides open without a band: the clock runs from the first frame.
             StartingBand.ResetStage(s.day.onlyEXP);
             StartingBand.bandAlive = false;
             s.timer.timerStart = true;

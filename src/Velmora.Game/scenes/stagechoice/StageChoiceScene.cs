@@ -50,6 +50,7 @@ public static class StageChoiceScene
         list.line = PanelTemplate.Build(Ranking.RankingPanel.Build());
         list.dataBase = DataBase.Instance;
         view.AddChild(content);
+        content.AddChild(ThankYouPanels.EndingPanel(list.dataBase.data.Length - 1, PanelTemplate.Size));
 
         // Centred on the screen, so a panel spawned at its position opens in the middle.
         var rankingHost = Ui.Fill("RankingCanvas", canvas);
@@ -60,6 +61,10 @@ public static class StageChoiceScene
         selection.view = scroll;
         selection.panelHeight = PanelTemplate.Size.Y;
         selection.overlayHost = rankingHost;
+        // Back from the ending, the thank-you pages open over the list once.
+        var thanks = ThankYouPanels.ThankYou(canvas);
+        thanks.SetActive(CanvasThankYou.showNext);
+        CanvasThankYou.showNext = false;
 
         world.Add(canvas);
         // Entering a line removed the menu music; coming back brings it again (one copy only).
