@@ -28,7 +28,7 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
         // The native layers' notes go to the log file when there is one; else only their warnings show.
         Raylib.SetTraceLogLevel(NativeLog.LogPath != null ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Before the scene is built: components that play on creation need the backend.
-        audio = RaylibAudio.TryOpen(Path.Combine(contentDir, "sounds"));
+        audio = RaylibAudio.TryOpen(Path.Combine(contentDir, "sounds"), Path.Combine(contentDir, "music"));
         AudioSource.Backend = audio ?? (IAudioBackend)new SilentAudio();
         try
         {

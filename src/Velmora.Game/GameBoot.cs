@@ -27,23 +27,43 @@ public static class GameBoot
     }
 
     /// <summary>
-    /// Back to the state of a fresh process: no scenes, clock and input at zero, no tables, the
-    /// cross-scene statics at their initial values. Tests and tools start several games in one process.
+    /// Back to the state of a fresh process: no scenes, clock and input at zero, no tables, every
+    /// cross-scene static at its initial value. Tests and tools start several games in one
+    /// process; this is the one place that knows every static, so add a new one here. Left as
+    /// they are: the host's wiring (the settings store unless one is given, the cloud store) and
+    /// the folders of the last start, so that a reset never points the stores at the user's own.
     /// </summary>
     public static void ResetProcess(SettingsStore? store = null)
     {
         SceneManager.Reset();
         Host.ResetRuntime();
         Localization.Reset();
-        LineNumber.ResetForNewProcess();
         if (store != null) PlayerPrefs.Store = store;
+
+        DataBase.Instance = new DataBase();
+        LineNumber.ResetForNewProcess();
+        BGMSinglton.instance = null;
+        Shinkansen.ShinkansenLine = false;
+        TimerScript.hour = 0;
+        TimerScript.minute = 0;
+        TurnOver.ResetForNewProcess();
+        // The scene handler that clears the counters went with the scenes.
+        TotalCounter.Reset();
+        TotalCounter.Unregister();
+        StartingBand.bandAlive = true;
+        StartingBand.fareNoNeed = false;
+        AdditionalTime.additional = false;
+        AdditionalTime.trainNumber = 0;
+        Running.ResetForNewProcess();
+        RevenuePoint.prevBest = 0;
+        RevenuePoint.clock = () => DateTime.Now;
+        SaveScore.ForgetUnsent();
     }
 
     /// <summary>Everything before the first frame. Throws ContentException on malformed content.</summary>
     public static void Start(GameOptions options, SettingsStore? store = null)
     {
         ResetProcess();
-        TotalCounter.Unregister();
         Rng.Seed(options.Seed);
 
         ContentDir = FindContent(options.ContentDir);
@@ -53,6 +73,8 @@ public static class GameBoot
         DataBase.Instance = DataBase.Load(Path.Combine(ContentDir, "lines.json"));
         Localization.LoadFolder(Path.Combine(ContentDir, "strings"));
         Localization.Initialize(PlayerPrefs.Store);
+        // The music and sound switches hold from launch, also when a scene is entered directly.
+        BGMSinglton.ReadSwitches();
 
         Stages.Clear();
         var stageDir = Path.Combine(ContentDir, "stages");

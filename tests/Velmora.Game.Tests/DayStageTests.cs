@@ -38,8 +38,6 @@ internal sealed class DayStage
     public DayStage(string day = "{}", int finishHour = 24, int line = 1, Action? prefs = null, params KindDesc[] kinds)
     {
         GameBoot.ResetProcess(new SettingsStore());
-        StartingBand.bandAlive = true;
-        TotalCounter.Unregister();
         TotalCounter.Register();
         PlayerPrefs.SetString(SettingsKeys.MODE, "normal");
         prefs?.Invoke();

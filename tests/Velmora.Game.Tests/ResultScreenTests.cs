@@ -92,10 +92,7 @@ internal sealed class ResultPanel
     public static void ResetProcess(SettingsStore? settings = null)
     {
         GameBoot.ResetProcess(settings ?? new SettingsStore());
-        TotalCounter.Reset();
         DataBase.Instance = Catalogue();
-        SaveScore.ForgetUnsent();
-        RevenuePoint.prevBest = 0;
         RevenuePoint.clock = () => Today;
     }
 

@@ -20,9 +20,7 @@ internal sealed class LineRig
     public LineRig(string mode = "express", Action<LineRig, World>? build = null)
     {
         GameBoot.ResetProcess(new SettingsStore());
-        TotalCounter.Reset();
         PlayerPrefs.SetString(SettingsKeys.MODE, mode);
-        StartingBand.fareNoNeed = false;
         TimerScript.hour = 10;
         Rng.Seed(3);
         Log.Sink = s => Errors.Add(s);

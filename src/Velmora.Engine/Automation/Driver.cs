@@ -78,6 +78,7 @@ public sealed class Driver(IDriverHost host)
                 "set" => Set(cmd),
                 "static" => Static(cmd),
                 "state" => State(),
+                "audio" => AudioCmd(),
                 "key" => Key(cmd),
                 "screenshot" => Shot(cmd),
                 "quit" => QuitCmd(),
@@ -234,6 +235,22 @@ public sealed class Driver(IDriverHost host)
             found = W.AllObjects.Where(o => o.name == name);
         }
         return Ok(new JsonObject { ["objects"] = new JsonArray(found.Select(o => (JsonNode)Describe(o)).ToArray()) });
+    }
+
+    /// <summary>Every sound source of the scene: what it last started, whether it is on and playing, where it is.</summary>
+    static JsonObject AudioCmd()
+    {
+        var sources = W.AllObjects.SelectMany(o => o.components.OfType<AudioSource>()).Select(a => (JsonNode)new JsonObject
+        {
+            ["name"] = a.name,
+            ["clip"] = a.playingClip.Length > 0 ? a.playingClip : a.clip,
+            ["stream"] = a.stream,
+            ["enabled"] = a.enabled,
+            ["playing"] = a.isPlaying,
+            ["time"] = Math.Round(a.time, 3),
+            ["plays"] = a.playCount,
+        });
+        return Ok(new JsonObject { ["sources"] = new JsonArray(sources.ToArray()) });
     }
 
     static string TypeOf(JsonObject cmd) => cmd.ContainsKey("type") ? Str(cmd, "type") : "string";

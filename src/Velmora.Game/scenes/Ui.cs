@@ -8,7 +8,6 @@ namespace Velmora.Game.Scenes;
 public static class Ui
 {
     public static readonly Color Ink = Color.Hex("1f2630");
-    public static readonly Color Paper = Color.Hex("f7f5ef");
     public static readonly Color Panel = Color.Hex("ffffff").WithAlpha(0.92f);
     public static readonly Color Muted = Color.Hex("6b7480");
     public static readonly Color Dim = Color.Hex("0b0f14").WithAlpha(0.62f);
@@ -124,6 +123,7 @@ public static class Ui
         var img = Image(go, color, Shape.RoundedRectangle, raycast: true);
         img.cornerRadius = 0.3f;
         Button(go, onClick);
+        ButtonSEPlayer.AddTo(go, "click");
         var label = Caption("Label", go, Centre, Vector2.Zero, size - new Vector2(16, 8), table, key, fontSize, ink ?? Color.White, bold: true);
         label.GetComponent<TextLabel>()!.fitWidth = true;
         caption = label.GetComponent<LocalizedText>()!;

@@ -67,6 +67,9 @@ public sealed class Running : Component
 
     public bool isRemoving => removing;
 
+    /// <summary>Trains are numbered afresh in a new process.</summary>
+    internal static void ResetForNewProcess() => spawned = 0;
+
     int freePlaces;
     int fareOnBoard;
 
@@ -221,7 +224,7 @@ public sealed class Running : Component
                 if (delivery != null) label.color = delivery.color;
             }
         }
-        audioSource?.PlayOneShot();
+        if (LineNumber.SEplayer) audioSource?.PlayOneShot();
         TurnOver.FareUp(amount);
     }
 

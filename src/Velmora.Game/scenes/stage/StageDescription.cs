@@ -38,6 +38,8 @@ public sealed class StageDescription
 {
     public string scene { get; set; } = "";
     public int finishHour { get; set; } = 24;
+    /// <summary>A high-speed line: the scene gets a "Shinkansen" object, which picks its own music.</summary>
+    public bool highSpeed { get; set; }
     public List<TrackDesc> tracks { get; set; } = new();
     public List<KindDesc> kinds { get; set; } = new();
     /// <summary>The rest of the line (stations, connections, transfer types) is read by the line builder.</summary>
