@@ -48,6 +48,7 @@ public sealed class DayJitterTests(ITestOutputHelper output) : IDisposable
         var worst = 0.0;
         var n = 0;
         var refused = 0;
+        var entered = new HashSet<Running>();
         while (World.Current!.Find("ResultPanel") == null)
         {
             Assert.True(n++ < 60 * 60 * 5, $"{scene}: the day did not end");
@@ -66,6 +67,12 @@ public sealed class DayJitterTests(ITestOutputHelper output) : IDisposable
             host.Step(1);
             var now = TimerScript.hour * 60 + (double)TimerScript.minute;
             var trains = World.Current.FindAll<Running>().ToList();
+            // Whoever sends it, the player or a timer, a train enters only where no train stands.
+            foreach (var r in trains.Where(entered.Add))
+            {
+                if (OnTopOf(r, trains) is { } under)
+                    Assert.Fail($"{scene} ({frames}): {Describe(r)} entered on top of {Describe(under)}");
+            }
             foreach (var r in trains)
             {
                 if (Reason(r, trains, 0) != null) { since.Remove(r); continue; }
@@ -103,6 +110,19 @@ public sealed class DayJitterTests(ITestOutputHelper output) : IDisposable
         // Held: only by a train ahead on its track that it touches and that itself moves or has a reason.
         var ahead = Ahead(r, trains);
         return ahead != null && Reason(ahead, trains, depth + 1) != null ? "held behind a train" : null;
+    }
+
+    static Running? OnTopOf(Running r, List<Running> trains)
+    {
+        var (min, max) = r.GetComponent<Collider2D>()!.Bounds;
+        foreach (var o in trains)
+        {
+            if (o == r || o.gameObject.isDestroyed || o.transform.position.Y != r.transform.position.Y) continue;
+            var (omin, omax) = o.GetComponent<Collider2D>()!.Bounds;
+            // Touching is fine (it is then held behind that train); lying over it is not.
+            if (MathF.Min(max.X, omax.X) - MathF.Max(min.X, omin.X) > 0.15f) return o;
+        }
+        return null;
     }
 
     static Running? Ahead(Running r, List<Running> trains)
