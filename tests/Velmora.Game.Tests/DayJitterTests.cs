@@ -79,7 +79,7 @@ public sealed class DayJitterTests(ITestOutputHelper output) : IDisposable
                 if (!since.TryGetValue(r, out var from)) since[r] = from = now;
                 worst = Math.Max(worst, now - from);
                 Assert.True(now - from <= 1, $"{scene} ({frames}): {Describe(r)} has stood since {Clock(from)} with no reason; now {Clock(now)}; ahead: "
-                    + (Ahead(r, trains) is { } a ? Describe(a) + $" waiting={a.coupleWaiting} coupling={a.coupleOpe} reason={Reason(a, trains, 0)}" : "none"));
+                    + (Ahead(r, trains) is { } a ? Describe(a) + $" reason={Reason(a, trains, 0)}" : "none"));
             }
             foreach (var gone in since.Keys.Where(r => r.gameObject.isDestroyed).ToList()) since.Remove(gone);
         }
