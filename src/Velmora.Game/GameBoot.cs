@@ -58,6 +58,7 @@ public static class GameBoot
         AdditionalTime.additional = false;
         AdditionalTime.trainNumber = 0;
         Running.ResetForNewProcess();
+        TrainView.ResetForNewProcess();
         RevenuePoint.prevBest = 0;
         RevenuePoint.clock = () => DateTime.Now;
         SaveScore.ForgetUnsent();

@@ -60,6 +60,35 @@ public sealed class DayExtraTrainsTests : IDisposable
         Assert.Equal("19", f.Text("FriendSign/Countdown/Seconds"));
     }
 
+    [Fact]
+    public void A_friend_due_while_a_train_stands_where_it_enters_waits_until_the_place_is_clear()
+    {
+        // The player's locals enter where the friend does, and this one stands there.
+        var standing = DayStage.Local();
+        standing.yStart = 1.1f;
+        standing.speed = 0;
+        var f = new DayStage("""{ "friend": { "interval": 5, "kind": 1, "cars": 4, "startX": -9.4 } }""", kinds: standing);
+        f.PassBand();
+        var start = Time.time;
+        Assert.True(f.Press("LocalImage"));
+        var local = Assert.Single(f.World.FindAllWithTag("1"));
+
+        f.Host.StepSeconds(7);
+        Assert.Single(f.World.FindAllWithTag("1"));
+        var balloon = f.Obj("FriendSign/Balloon").GetComponent<SpriteRenderer>()!;
+        Assert.Equal(Countdown.Yellow, balloon.color);
+        Assert.Equal("0", f.Text("FriendSign/Countdown/Seconds"));
+
+        GameObject.Destroy(local);
+        f.Host.Step(2);
+        var friend = Assert.Single(f.World.FindAllWithTag("1"));
+        Assert.NotSame(local, friend);
+        Assert.Equal(Color.White, balloon.color);
+        // The next one is counted from its late entry.
+        f.StepUntil(() => f.World.CountWithTag("1") > 1 || Time.time - start > 20);
+        Assert.InRange(Time.time - start, 7 + 5 - 0.1, 7 + 5 + 0.1);
+    }
+
     [Theory]
     [InlineData(1, 6, 0, 0)]
     [InlineData(3, 0, 6, 0)]

@@ -23,33 +23,43 @@ public sealed class DayJitterTests(ITestOutputHelper output) : IDisposable
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file));
             var scene = doc.RootElement.GetProperty("scene").GetString()!;
-            yield return new object[] { scene, "jitter" };
-            yield return new object[] { scene, "slow" };
+            yield return new object[] { scene, "jitter", "express" };
+            yield return new object[] { scene, "slow", "express" };
+            // Frames as long as the window lets them get, in the mode a new player starts in.
+            yield return new object[] { scene, "rough", "normal" };
         }
     }
 
     [Theory]
     [MemberData(nameof(Stages))]
-    public void A_busy_day_leaves_no_train_standing_without_a_reason(string scene, string frames)
+    public void A_busy_day_leaves_no_train_standing_without_a_reason(string scene, string frames, string mode)
     {
         Cloud.Store = new NullStore();
         var settings = new SettingsStore();
-        settings.SetString(SettingsKeys.MODE, "express");
+        settings.SetString(SettingsKeys.MODE, mode);
         var dir = Path.Combine(Path.GetTempPath(), "velmora-jitter-" + Guid.NewGuid().ToString("N"));
         GameBoot.Start(new GameOptions { DataDir = dir, Seed = 1, Scene = scene }, settings);
-        var host = new HeadlessHost(FrameSchedule.Parse(frames, seed: 5));
+        var host = new HeadlessHost(frames == "rough" ? FrameSchedule.Jitter(5, 1f / 90, 0.1f) : FrameSchedule.Parse(frames, seed: 5));
+        // The player also changes car counts now and then, as the arrows allow.
+        var player = new Random(11);
 
         // Since when (game minutes) each standing train has had no reason to stand.
         var since = new Dictionary<Running, double>();
         var worst = 0.0;
         var n = 0;
         var refused = 0;
+        var entered = new HashSet<Running>();
         while (World.Current!.Find("ResultPanel") == null)
         {
             Assert.True(n++ < 60 * 60 * 5, $"{scene}: the day did not end");
             foreach (var g in World.Current.FindAll<TrainGenerator>().ToList())
             {
                 if (g.button is not { } b) continue;
+                if (player.Next(200) == 0 && g.transform.parent?.gameObject is { } block)
+                {
+                    if (player.Next(2) == 0) block.GetComponentInChildren<CountUp>()?.Step();
+                    else block.GetComponentInChildren<CountDown>()?.Step();
+                }
                 // The player presses whatever is ready while the balance keeps a small reserve.
                 if (b.Accepts && TurnOver.balance > g.cost + 100) g.OnClick();
                 else if (!b.Accepts && g.t >= g.nextTrainTime) refused++;
@@ -57,12 +67,19 @@ public sealed class DayJitterTests(ITestOutputHelper output) : IDisposable
             host.Step(1);
             var now = TimerScript.hour * 60 + (double)TimerScript.minute;
             var trains = World.Current.FindAll<Running>().ToList();
+            // Whoever sends it, the player or a timer, a train enters only where no train stands.
+            foreach (var r in trains.Where(entered.Add))
+            {
+                if (OnTopOf(r, trains) is { } under)
+                    Assert.Fail($"{scene} ({frames}): {Describe(r)} entered on top of {Describe(under)}");
+            }
             foreach (var r in trains)
             {
                 if (Reason(r, trains, 0) != null) { since.Remove(r); continue; }
                 if (!since.TryGetValue(r, out var from)) since[r] = from = now;
                 worst = Math.Max(worst, now - from);
-                Assert.True(now - from <= 1, $"{scene} ({frames}): {Describe(r)} has stood since {Clock(from)} with no reason; now {Clock(now)}");
+                Assert.True(now - from <= 1, $"{scene} ({frames}): {Describe(r)} has stood since {Clock(from)} with no reason; now {Clock(now)}; ahead: "
+                    + (Ahead(r, trains) is { } a ? Describe(a) + $" reason={Reason(a, trains, 0)}" : "none"));
             }
             foreach (var gone in since.Keys.Where(r => r.gameObject.isDestroyed).ToList()) since.Remove(gone);
         }
@@ -76,14 +93,15 @@ public sealed class DayJitterTests(ITestOutputHelper output) : IDisposable
     {
         var p = r.transform.position;
         return string.Create(CultureInfo.InvariantCulture,
-            $"train {r.gameObject.tag} at ({p.X:0.000}, {p.Y:0.000}) held={r.adjustNeed} station={r.stopAtStation} t={r.t:0.00} cars={r.originalCapa}");
+            $"train {r.gameObject.tag} at ({p.X:0.000}, {p.Y:0.000}) held={r.adjustNeed} station={r.stopAtStation} t={r.t:0.00} cars={r.originalCapa} coupling={r.coupleOpe} waiting={r.coupleWaiting} joining={r.connecting}");
     }
 
     /// <summary>Why a train stands, or null when it has no reason; a moving train needs none.</summary>
     static string? Reason(Running r, List<Running> trains, int depth)
     {
         if (r.speed.X != 0 || r.rigid?.velocity.X != 0) return "moving";
-        if (r.coupleWaiting) return "waiting to be coupled";
+        // Waiting to be coupled is a reason at the station; short of it, the train still has to get there.
+        if (r.coupleWaiting && r.stopAtStation) return "waiting to be coupled";
         if (r.avoidUsing) return "on an avoid track";
         if (r.stopAtStation && r.t < r.stopTime + 0.05f) return "at a stop";
         // Released from a hold, it sets off one dwell after the hold.
@@ -94,6 +112,19 @@ public sealed class DayJitterTests(ITestOutputHelper output) : IDisposable
         return ahead != null && Reason(ahead, trains, depth + 1) != null ? "held behind a train" : null;
     }
 
+    static Running? OnTopOf(Running r, List<Running> trains)
+    {
+        var (min, max) = r.GetComponent<Collider2D>()!.Bounds;
+        foreach (var o in trains)
+        {
+            if (o == r || o.gameObject.isDestroyed || o.transform.position.Y != r.transform.position.Y) continue;
+            var (omin, omax) = o.GetComponent<Collider2D>()!.Bounds;
+            // Touching is fine (it is then held behind that train); lying over it is not.
+            if (MathF.Min(max.X, omax.X) - MathF.Max(min.X, omin.X) > 0.15f) return o;
+        }
+        return null;
+    }
+
     static Running? Ahead(Running r, List<Running> trains)
     {
         var (min, max) = r.GetComponent<Collider2D>()!.Bounds;
@@ -101,7 +132,8 @@ public sealed class DayJitterTests(ITestOutputHelper output) : IDisposable
         Running? nearest = null;
         foreach (var o in trains)
         {
-            if (o == r || o.gameObject.isDestroyed) continue;
+            // A train waiting to be coupled holds nobody: the others pass it or couple onto it.
+            if (o == r || o.gameObject.isDestroyed || o.coupleWaiting) continue;
             var ox = o.transform.position.X;
             if (ox <= x || (!r.connecting && o.transform.position.Y != r.transform.position.Y)) continue;
             var (omin, omax) = o.GetComponent<Collider2D>()!.Bounds;

@@ -102,6 +102,56 @@ public sealed class StageCouplingTests
         rig.StepUntil(() => w.speed.X != 0, 3);
     }
 
+    /// <summary>
+    /// A semi-express that starts waiting as it reaches the connecting station at x 0, and is held
+    /// short of it by a standing local beyond (rear at x 0.19); an express may follow it closely.
+    /// </summary>
+    static (LineRig rig, Running semi, Running? express, Running blocker) HeldOnItsWayIn(bool express)
+    {
+        var rig = new LineRig("normal");
+        Transfer(rig, connected: new[] { 2 }, connecting: new[] { 3 });
+        rig.Station(0, new[] { 2, 3 }, more: s => s.ConnectStation = true);
+        var blocker = rig.Train(1, 0.6f, speed: 0);
+        var semi = rig.Train(2, -0.7f);
+        // Close enough to be held by the semi-express before it waits, and to still touch it after.
+        var follower = express ? rig.Train(3, -1.0f) : null;
+        rig.StepUntil(() => semi.adjustNeed, 1);
+        Assert.True(semi.coupleWaiting);
+        Assert.False(semi.stopAtStation);
+        return (rig, semi, follower, blocker);
+    }
+
+    [Fact]
+    public void A_waiting_train_held_on_its_way_into_the_station_still_gets_there()
+    {
+        var (rig, semi, express, blocker) = HeldOnItsWayIn(express: true);
+        // The express, held behind it before it began to wait, couples onto it where it stands;
+        // that releases it, and it waits no more.
+        rig.StepUntil(() => express!.gameObject.isDestroyed, 5);
+        Assert.False(semi.coupleWaiting);
+        Assert.True(semi.transform.position.X < 0);
+
+        // The local beyond leaves: the long train goes on, into the station and beyond.
+        blocker.originalSpeed = new Vector3(1.5f, 0, 0);
+        rig.StepUntil(() => semi.transform.position.X > 1, 6);
+    }
+
+    [Fact]
+    public void A_waiting_train_held_short_of_the_station_goes_on_to_it_once_the_way_is_clear()
+    {
+        var (rig, semi, _, blocker) = HeldOnItsWayIn(express: false);
+        blocker.originalSpeed = new Vector3(1.5f, 0, 0);
+        rig.StepUntil(() => semi.stopAtStation, 4);
+        Assert.True(semi.transform.position.X >= 0);
+        Assert.True(semi.coupleWaiting);
+        // There it waits, and a coupling train releases it as usual.
+        rig.Step(3);
+        Assert.Equal(0, semi.speed.X);
+        var c = rig.Train(3, -2);
+        rig.StepUntil(() => c.gameObject.isDestroyed, 5);
+        rig.StepUntil(() => semi.speed.X != 0, 3);
+    }
+
     [Fact]
     public void Trains_that_neither_wait_nor_couple_pass_a_waiting_train()
     {

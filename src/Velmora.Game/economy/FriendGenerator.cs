@@ -26,6 +26,9 @@ public sealed class FriendGenerator : Component
         if (StartingBand.bandAlive) return;
         // The extra time is for the trains already running: no new one enters.
         if (AdditionalTime.additional) return;
+        // Due, but a train still stands where the friend enters: it waits at 0 with its balloon
+        // lit and enters once the place is clear, never on top of the train there.
+        if (second - Time.deltaTime < 0 && TrainGenerator.Occupied(friend, new Vector2(friendStartX, 1.75f), friendCapa)) return;
         if (!Countdown.Signalled(ref second, ref oldSecond, originalSecond, timerText, balloon) || friend == null) return;
         var train = Instantiate(friend, new Vector3(friendStartX, 1.75f, 0), Quaternion.Identity);
         var running = train.GetComponent<Running>();

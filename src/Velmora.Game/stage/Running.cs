@@ -9,7 +9,7 @@ namespace Velmora.Game.Stage;
 /// and pays its delivery in when it leaves the line. The contact handlers run in the fixed steps
 /// and talk to the frame update only through the fields.
 /// </summary>
-public sealed class Running : Component
+public sealed partial class Running : Component
 {
     public Vector3 stopPoint = new(100, 0, 0);
     public Vector3 speed;
@@ -180,7 +180,9 @@ public sealed class Running : Component
             holder = null;
         }
 
-        if (!coupleWaiting) t += dt;
+        // Only a train standing at the station waits there for its coupling; one held on its way
+        // in still runs its dwell, or it would never get there.
+        if (!coupleWaiting || !stopAtStation) t += dt;
 
         if (t >= stopTime && speed.X == 0 && !adjustNeed)
         {
@@ -393,6 +395,9 @@ public sealed class Running : Component
     bool HeldBy(Running? ahead)
     {
         if (ahead == null || ahead.gameObject.isDestroyed || !ahead.gameObject.activeInHierarchy) return false;
+        // A train waiting to be coupled holds nobody, and a coupling train is held by nobody,
+        // also when the hold began before either started.
+        if (ahead.coupleWaiting || coupleOpe) return false;
         if (ahead.avoidUsing || !IsBehind(ahead)) return false;
         if (!connecting && ahead.transform.position.Y != transform.position.Y) return false;
         if (area == null || ahead.area == null) return true;
@@ -467,63 +472,6 @@ public sealed class Running : Component
                 if (mx > c + 0.1f && mx < x - 0.1f) stops++;
             }
             if (stops <= 1) stopTime = avoidStopTime;
-        }
-    }
-
-    void BoardAndAlight(Eki eki)
-    {
-        if (eki.customer == null || capacity == null) return;
-        var transfer = eki.transferFroms.Contains(gameObject.tag);
-        var waiting = eki.waiting;
-        var free = places;
-        var ride = Math.Min(free, waiting);
-        var express = mode == Express;
-
-        if (ride > 0 && !transfer)
-        {
-            eki.waiting = waiting - ride;
-            places = free - ride;
-            if (express)
-            {
-                var share = 0;
-                if (eki.fareShown && eki.fare != null)
-                {
-                    var pool = eki.farePool;
-                    share = Fares.Share(pool, ride, waiting);
-                    eki.farePool = pool - share;
-                }
-                var tokkyuShare = 0;
-                var tokkyu = eki.tokkyuShown && eki.tokkyuFare != null;
-                if (tokkyu)
-                {
-                    var pool = eki.tokkyuPool;
-                    tokkyuShare = Fares.Share(pool, ride, waiting);
-                    eki.tokkyuPool = pool - tokkyuShare;
-                }
-                if (tg != 5 && delivery != null)
-                    fare += expressProfit && tokkyu ? tokkyuShare : share;
-            }
-            if (tg <= 4) TrainKind.Of(tg).customers += ride;
-        }
-
-        if (transfer)
-        {
-            var riders = Riders;
-            if (riders != 0)
-            {
-                eki.waiting = waiting + riders;
-                places = free + riders;
-            }
-            if (express && delivery != null)
-            {
-                var d = fare;
-                if (d != 0 || riders != 0)
-                {
-                    if (eki.fareShown && eki.fare != null) eki.farePool += d;
-                    if (eki.tokkyuShown && eki.tokkyuFare != null) eki.tokkyuPool += riders * 20 + d;
-                    fare = 0;
-                }
-            }
         }
     }
 }

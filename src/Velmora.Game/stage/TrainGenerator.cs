@@ -107,11 +107,16 @@ public sealed class TrainGenerator : Component
     /// trains appear. A train spawned onto another one would hold it or be held by it from the
     /// wrong side, so the control refuses until the entrance is clear.
     /// </summary>
-    public bool EntranceOccupied()
+    public bool EntranceOccupied() => Occupied(obj, new Vector2(XStartAdjust - 9.4f, YStartAdjust + 0.65f), cars);
+
+    /// <summary>
+    /// Whether a train (of any kind) overlaps the place a train of this template with that many
+    /// cars would take at <paramref name="at"/>. The timed friend trains ask it too.
+    /// </summary>
+    public static bool Occupied(GameObject? template, Vector2 at, int cars)
     {
-        var area = obj?.GetComponent<Collider2D>();
+        var area = template?.GetComponent<Collider2D>();
         if (area == null) return false;
-        var at = new Vector2(XStartAdjust - 9.4f, YStartAdjust + 0.65f);
         // The new train's area grows with its cars (its view lays them out when it starts).
         var n = Math.Max(cars, 1);
         var length = MathF.Max(MathF.Abs(area.size.X), TrainView.PitchFor(n) * n + 0.1f);

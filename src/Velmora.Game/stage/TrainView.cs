@@ -64,7 +64,9 @@ public sealed class TrainView : Component
         if (deliveryLabel?.rectTransform is { } d) deliveryY = d.anchoredPosition.Y;
         // Copies of a template start here, each with its own place in the order.
         order = ++serial;
-        shown.RemoveAll(v => v.gameObject.isDestroyed);
+        home = World.Current;
+        // A scene that was replaced leaves its trains behind without removing them one by one.
+        shown.RemoveAll(v => v.gameObject.isDestroyed || v.home != home);
         shown.Add(this);
         Update();
     }
@@ -81,7 +83,7 @@ public sealed class TrainView : Component
         var rank = 0;
         foreach (var other in shown)
         {
-            if (other == this || other.gameObject.isDestroyed || !other.gameObject.activeInHierarchy) continue;
+            if (other == this || other.home != home || other.gameObject.isDestroyed || !other.gameObject.activeInHierarchy) continue;
             var q = other.transform.position;
             if (MathF.Abs(q.X - p.X) >= LabelSpan || MathF.Abs(q.Y - p.Y) >= 0.3f) continue;
             if (q.X > p.X || (q.X == p.X && other.order < order)) rank++;
@@ -91,6 +93,13 @@ public sealed class TrainView : Component
 
     static int serial;
     int order;
+    World? home;
+
+    internal static void ResetForNewProcess()
+    {
+        serial = 0;
+        shown.Clear();
+    }
 
     public override void Update()
     {
