@@ -49,9 +49,9 @@ public sealed class ContentLoadingTests : IDisposable
 
     [Theory]
     // The band of the line's trains the wrong way round, as Keio's was shipped.
-    [InlineData("From49,49,Keio-Hachioji,京王八王子", "From49,49,Shinjuku,新宿", "To49,49,Shinjuku,新宿", "To49,49,Keio-Hachioji,京王八王子", "trains run from \"Keio-Hachioji\"")]
+    [InlineData("From54,54,Keio-Hachioji,京王八王子", "From54,54,Shinjuku,新宿", "To54,54,Shinjuku,新宿", "To54,54,Keio-Hachioji,京王八王子", "trains run from \"Keio-Hachioji\"")]
     // A band naming a place that is no station of the stage cannot be checked, so it is refused.
-    [InlineData("From1,1,Shibuya,渋谷", "From1,1,Shibuya-mae,渋谷前", "To1,1,Kichijoji,吉祥寺", "To1,1,Kichijoji,吉祥寺", "\"Shibuya-mae\" is no station")]
+    [InlineData("From2,2,Shibuya,渋谷", "From2,2,Shibuya-mae,渋谷前", "To2,2,Kichijoji,吉祥寺", "To2,2,Kichijoji,吉祥寺", "\"Shibuya-mae\" is no station")]
     public void A_band_that_does_not_name_its_trains_direction_stops_the_game(string from, string newFrom, string to, string newTo, string says)
     {
         foreach (var (file, find, replace) in new[] { ("strings/From.csv", from, newFrom), ("strings/To.csv", to, newTo) })

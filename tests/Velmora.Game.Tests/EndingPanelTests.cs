@@ -43,9 +43,7 @@ public sealed class EndingPanelTests
         LineNumber.playingLineNumber = 54;
         g.OpenList();
         Assert.False(MenuGame.Shown(g.World.Find("ThankYou")));
-        var music = new GameObject("StartBGM");
-        GameObject.DontDestroyOnLoad(music);
-        g.World.Add(music);
+        Assert.NotNull(g.World.Find("StartBGM"));
         Panel(g)!.LoadThankYou();
         g.Host.Step(1);
         Assert.Equal("Ending", g.Scene);
@@ -63,12 +61,10 @@ public sealed class EndingPanelTests
         Assert.InRange(seconds, 30, 40);
         Assert.Equal(56, PlayerPrefs.GetInt(SettingsKeys.LEVEL, 0));
 
-        // The list's music object stands in, switched off while the thanks are read.
-        var bgm = new GameObject("StartBGM");
-        var source = bgm.AddComponent<AudioSource>();
-        source.clip = "menu";
-        g.World.Add(bgm);
+        // The list brought its music back; it is switched off while the thanks are read.
+        var source = g.World.Find("StartBGM")!.GetComponent<AudioSource>()!;
         source.enabled = false;
+        var played = source.playCount;
 
         var thanks = g.World.FindAll<CanvasThankYou>().Single();
         Assert.True(thanks.gameObject.activeInHierarchy);
@@ -95,6 +91,6 @@ public sealed class EndingPanelTests
         thanks.NextText();
         thanks.NextText();
         Assert.True(source.enabled);
-        Assert.Equal(1, source.playCount);
+        Assert.Equal(played + 1, source.playCount);
     }
 }

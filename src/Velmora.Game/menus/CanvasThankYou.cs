@@ -44,7 +44,8 @@ public sealed class CanvasThankYou : Component
                 if (GameObject.Find(CrownOn.StartBGM)?.GetComponent<AudioSource>() is { } music && LineNumber.BGMplayer)
                 {
                     music.enabled = true;
-                    if (!music.isPlaying) music.Play();
+                    // The menu music starts by itself when enabled; start any other source once.
+                    if (music.playingClip.Length == 0) music.Play();
                 }
                 break;
         }
