@@ -36,10 +36,13 @@ start_service() {
     fail "the service did not come up on $url"
 }
 
-# The line's records of this month, as the leaderboard asks for them.
-records() { curl -fs -H "X-Velmora-Key: $key" "$url/v1/classes/Velmora2?track=E01&month=$(date +%-m)&limit=500"; }
+# KeioInokashira's place in the catalogue names its track.
+track=$(jq -r '[.data[].Scene] | index("KeioInokashira") | "E\(if . < 10 then "0" else "" end)\(.)"' content/lines.json)
 
-# Plays one day of KeioInokashira (line 1) without touching anything; prints the profit shown.
+# The line's records of this month, as the leaderboard asks for them.
+records() { curl -fs -H "X-Velmora-Key: $key" "$url/v1/classes/Velmora2?track=$track&month=$(date +%-m)&limit=500"; }
+
+# Plays one day of KeioInokashira without touching anything; prints the profit shown.
 play_day() {
     local log=$1
     coproc GAME { exec dotnet "$game_dll" --headless --driver --seed 1 --data-dir "$work/data" \

@@ -14,6 +14,9 @@ public sealed class CloudConfigureTests : IDisposable
     {
         Directory.CreateDirectory(folder);
         Log.Sink = log.Add;
+        // Other tests choose stores of their own (the balancing player a null one): start from the default.
+        Cloud.Network = null;
+        Cloud.UseDefault();
     }
 
     public void Dispose()
