@@ -146,7 +146,7 @@ try
     Console.WriteLine($"whole frame       {Pair(whole)}");
     Console.WriteLine($"  of the drawing, painting before the swap {Pair(paint)}");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"allocated {alloc / (double)up.Count:F0} B/frame; steady frames (none spawned or removed) {steady} of {up.Count}, {steadyZero} of them allocated 0 B, the others at most {steadyMax} B (label texts that changed)"));
+        $"allocated {alloc / (double)up.Count:F0} B/frame; steady frames (none spawned or removed) {steady} of {up.Count}, {steadyZero} of them allocated 0 B, the others at most {steadyMax} B (texts that changed, and the font noting new texts)"));
     var gc = GC.GetGCMemoryInfo();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"resident {Resident("VmRSS")}, peak {Resident("VmHWM")} (managed heap {gc.HeapSizeBytes / 1048576.0:F1} MiB, committed {gc.TotalCommittedBytes / 1048576.0:F1} MiB); {steps} fixed steps ran (expected {expected})"));
