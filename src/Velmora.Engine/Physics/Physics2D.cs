@@ -39,8 +39,7 @@ public sealed class Collider2D : Component
 
     internal void ComputeBounds()
     {
-        var p = transform.position;
-        var s = transform.lossyScale;
+        transform.WorldPose(out var p, out _, out var s);
         var hw = MathF.Abs(size.X * s.X) * 0.5f;
         var hh = MathF.Abs(size.Y * s.Y) * 0.5f;
         var cx = p.X + offset.X * s.X;
