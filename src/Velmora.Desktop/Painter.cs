@@ -50,9 +50,24 @@ public sealed class Painter(GameFont font)
         var box = new Letterbox(windowWidth, windowHeight);
         var cam = world.camera;
         StartShapes();
-        Raylib.ClearBackground(Bars);
         var picture = PixelRect(box.X, box.Y, box.Width, box.Height);
-        Raylib.DrawRectangle(picture.x, picture.y, picture.w, picture.h, Convert(cam.background));
+        var background = Convert(cam.background);
+        if (background.A == 255)
+        {
+            // Cleared to the picture's colour with the bars drawn around it, a software GL fills
+            // the window once rather than twice.
+            Raylib.ClearBackground(background);
+            var (right, bottom) = (picture.x + picture.w, picture.y + picture.h);
+            Bar(0, 0, windowWidth, picture.y);
+            Bar(0, bottom, windowWidth, windowHeight - bottom);
+            Bar(0, picture.y, picture.x, picture.h);
+            Bar(right, picture.y, windowWidth - right, picture.h);
+        }
+        else
+        {
+            Raylib.ClearBackground(Bars);
+            Raylib.DrawRectangle(picture.x, picture.y, picture.w, picture.h, background);
+        }
 
         // Nothing spills into the bars: everything is cut to the picture, clipped items further.
         SetScissor(picture);
@@ -122,6 +137,11 @@ public sealed class Painter(GameFont font)
             Raylib.UnloadImage(image);
         }
         return new Rectangle(atlas.Width - 2, atlas.Height - 2, 1, 1);
+    }
+
+    static void Bar(int x, int y, int w, int h)
+    {
+        if (w > 0 && h > 0) Raylib.DrawRectangle(x, y, w, h, Bars);
     }
 
     void SetScissor((int x, int y, int w, int h) r)
