@@ -95,6 +95,7 @@ public static class Bench
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        var places = c.IsDay ? null : Stage.TrainPlaces();
         var steps0 = world.FixedStepsRun;
         var pairs0 = world.Physics.PairsReported;
         var jit0 = System.Runtime.JitInfo.GetCompiledMethodCount(false);
@@ -139,6 +140,7 @@ public static class Bench
             failure = $"the clock stood still: {steps} fixed steps in {done} frames (expected {expected})";
         else if (c.IsDay && !stage.ResultShown) failure = "the day did not end";
         else if (!c.IsDay && stage.ResultShown) failure = "the day ended while timing; use fewer --seconds";
+        else if (places != null && Stage.Moved(places) == 0) failure = $"none of the {places.Count} trains moved";
         if (World.Current != world) failure = "the scene changed while timing";
         return new Run(sw.Elapsed.TotalSeconds, cpu, done, steps, world.Physics.PairsReported - pairs0, allocated, steadyMax, steadyFrames, steadyZero,
             jit, Velmora.Game.Economy.TurnOver.turnOver?.text ?? "?", stage.peakTrains, failure);

@@ -50,6 +50,25 @@ public sealed class Stage
         return n;
     }
 
+    /// <summary>Where each train in service stands now.</summary>
+    public static Dictionary<GameObject, Vector3> TrainPlaces()
+    {
+        var places = new Dictionary<GameObject, Vector3>();
+        foreach (var tag in TrainTags)
+            foreach (var t in World.TaggedObjects(tag))
+                places[t] = t.transform.position;
+        return places;
+    }
+
+    /// <summary>How many of those trains have since moved or left the line.</summary>
+    public static int Moved(Dictionary<GameObject, Vector3> places)
+    {
+        var n = 0;
+        foreach (var (t, p) in places)
+            if (t.isDestroyed || Vector3.Distance(t.transform.position, p) > 0.01f) n++;
+        return n;
+    }
+
     public bool ResultShown => World.Find("ResultPanel") != null;
 
     static bool EntranceClear(TrainGenerator g)

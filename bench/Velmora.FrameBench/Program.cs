@@ -106,6 +106,7 @@ try
     var up = new List<double>(); var bl = new List<double>(); var dr = new List<double>();
     long steadyMax = 0;
     var steady = 0;
+    var places = Stage.TrainPlaces();
     var steps0 = world.FixedStepsRun;
     GC.Collect();
     var alloc0 = GC.GetAllocatedBytesForCurrentThread();
@@ -128,6 +129,7 @@ try
         Raylib.UnloadImage(image);
     }
     var steps = world.FixedStepsRun - steps0;
+    var moved = Stage.Moved(places);
     var expected = up.Count * 5 / 6;
 
     static double P(List<double> xs, double q)
@@ -146,11 +148,12 @@ try
     Console.WriteLine($"whole frame       {Pair(whole)}");
     Console.WriteLine($"  of the drawing, painting before the swap {Pair(paint)}");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"allocated {alloc / (double)up.Count:F0} B/frame; steady frames (none spawned or removed) {steady} of {up.Count}, {steadyZero} of them allocated 0 B, the others at most {steadyMax} B (label texts that changed)"));
+        $"allocated {alloc / (double)up.Count:F0} B/frame; steady frames (none spawned or removed) {steady} of {up.Count}, {steadyZero} of them allocated 0 B, the others at most {steadyMax} B (texts that changed, and the font noting new texts)"));
     var gc = GC.GetGCMemoryInfo();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"resident {Resident("VmRSS")}, peak {Resident("VmHWM")} (managed heap {gc.HeapSizeBytes / 1048576.0:F1} MiB, committed {gc.TotalCommittedBytes / 1048576.0:F1} MiB); {steps} fixed steps ran (expected {expected})"));
+        $"resident {Resident("VmRSS")}, peak {Resident("VmHWM")} (managed heap {gc.HeapSizeBytes / 1048576.0:F1} MiB, committed {gc.TotalCommittedBytes / 1048576.0:F1} MiB); {steps} fixed steps ran (expected {expected}); {moved} of the {places.Count} trains there at the start moved or left"));
     if (steps < expected - 1 || stage.ResultShown) { Console.WriteLine("FAILED: the day was not running while timed"); exit = 1; }
+    if (moved == 0) { Console.WriteLine("FAILED: no train moved while timed"); exit = 1; }
 }
 finally
 {

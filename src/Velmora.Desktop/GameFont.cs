@@ -23,7 +23,9 @@ public sealed class GameFont : IDisposable
     readonly Font?[] fonts = new Font?[Tiers.Length];
     readonly HashSet<int> loaded = new();
     readonly HashSet<int> missing = new();
-    readonly HashSet<string> checkedTexts = new(StringComparer.Ordinal);
+    // Sized once for all it holds before it is cleared, so noting a new text never grows it mid-play.
+    const int CheckedTextsKept = 4096;
+    readonly HashSet<string> checkedTexts = new(CheckedTextsKept + 1, StringComparer.Ordinal);
 
     public FontMetrics Metrics => metrics;
     public int LoadedCodepoints => loaded.Count;
@@ -41,7 +43,7 @@ public sealed class GameFont : IDisposable
     {
         if (checkedTexts.Contains(text)) return;
         // Counters and timers make new strings every frame; forget old ones now and then.
-        if (checkedTexts.Count > 4096) checkedTexts.Clear();
+        if (checkedTexts.Count > CheckedTextsKept) checkedTexts.Clear();
         checkedTexts.Add(text);
         foreach (var rune in text.EnumerateRunes())
             if (rune.Value >= 32 && !loaded.Contains(rune.Value)) missing.Add(rune.Value);

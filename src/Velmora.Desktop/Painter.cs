@@ -50,9 +50,24 @@ public sealed class Painter(GameFont font)
         var box = new Letterbox(windowWidth, windowHeight);
         var cam = world.camera;
         StartShapes();
-        Raylib.ClearBackground(Bars);
         var picture = PixelRect(box.X, box.Y, box.Width, box.Height);
-        Raylib.DrawRectangle(picture.x, picture.y, picture.w, picture.h, Convert(cam.background));
+        var background = Convert(cam.background);
+        if (background.A == 255)
+        {
+            // Cleared to the picture's colour with the bars drawn around it, a software GL fills
+            // the window once rather than twice.
+            Raylib.ClearBackground(background);
+            var (right, bottom) = (picture.x + picture.w, picture.y + picture.h);
+            Bar(0, 0, windowWidth, picture.y);
+            Bar(0, bottom, windowWidth, windowHeight - bottom);
+            Bar(0, picture.y, picture.x, picture.h);
+            Bar(right, picture.y, windowWidth - right, picture.h);
+        }
+        else
+        {
+            Raylib.ClearBackground(Bars);
+            Raylib.DrawRectangle(picture.x, picture.y, picture.w, picture.h, background);
+        }
 
         // Nothing spills into the bars: everything is cut to the picture, clipped items further.
         SetScissor(picture);
@@ -124,6 +139,11 @@ public sealed class Painter(GameFont font)
         return new Rectangle(atlas.Width - 2, atlas.Height - 2, 1, 1);
     }
 
+    static void Bar(int x, int y, int w, int h)
+    {
+        if (w > 0 && h > 0) Raylib.DrawRectangle(x, y, w, h, Bars);
+    }
+
     void SetScissor((int x, int y, int w, int h) r)
     {
         scissor = r;
@@ -165,9 +185,9 @@ public sealed class Painter(GameFont font)
             {
                 var roundness = Math.Clamp(item.cornerRadius, 0, 1);
                 var radius = roundness * MathF.Min(rect.Width, rect.Height) / 2;
-                // The library's own count gives small corners two or three facets; they show.
-                var segments = Math.Clamp((int)MathF.Ceiling(radius / 2) + 3, 4, 24);
-                Raylib.DrawRectangleRounded(rect, roundness, segments, fill);
+                // Facets per corner: two for a car's corner of a pixel or two, more as corners grow.
+                var segments = Math.Clamp((int)MathF.Ceiling(radius / 2) + 1, 2, 24);
+                RoundedRect(rect, radius, segments, fill);
                 if (line > 0 && item.outlineColor.a > 0)
                 {
                     // The thick rounded outline grows outwards from the rectangle it is given; start a
@@ -211,18 +231,70 @@ public sealed class Painter(GameFont font)
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        // Colour and texture place are state the GL layer copies into every vertex.
+        Rlgl.TexCoord2f(texU, texV);
     }
 
-    void Vertex(Vector2 p)
-    {
-        Rlgl.TexCoord2f(texU, texV);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
+    static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
 
     static void EndQuads()
     {
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // Points around the unit circle, counter-clockwise from the right, for each corner facet count.
+    readonly Vector2[]?[] arcs = new Vector2[]?[25];
+
+    /// <summary>
+    /// A filled rounded rectangle as one run of quads fanned from one corner point: the library's
+    /// own call costs several times as much, and a train is a row of them.
+    /// </summary>
+    void RoundedRect(Rectangle r, float radius, int segments, RColor color)
+    {
+        radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
+        if (radius < 0.5f)
+        {
+            Raylib.DrawRectangleRec(r, color);
+            return;
+        }
+        var arc = arcs[segments] ??= UnitCircle(segments);
+        var m = 4 * (segments + 1);
+        if (fan.Length < m) fan = new Vector2[m];
+        RoundedOutline(r, radius, segments, arc, fan);
+        // A convex outline: triangles from its first point, two a quad.
+        BeginQuads(color, (m - 1) / 2 * 4);
+        for (var i = 1; i < m - 1; i += 2)
+        {
+            Vertex(fan[0]);
+            Vertex(fan[i]);
+            Vertex(fan[i + 1]);
+            Vertex(fan[Math.Min(i + 2, m - 1)]);
+        }
+        EndQuads();
+    }
+
+    /// <summary>
+    /// The outline of a rounded rectangle, counter-clockwise on screen and corner by corner from
+    /// the top right: 4 x (segments + 1) points into <paramref name="into"/>.
+    /// </summary>
+    public static void RoundedOutline(Rectangle r, float radius, int segments, Vector2[] arc, Span<Vector2> into)
+    {
+        float x0 = r.X + radius, y0 = r.Y + radius, x1 = r.X + r.Width - radius, y1 = r.Y + r.Height - radius;
+        var k = 0;
+        for (var quarter = 0; quarter < 4; quarter++)
+        {
+            var centre = quarter switch { 0 => new Vector2(x1, y0), 1 => new Vector2(x0, y0), 2 => new Vector2(x0, y1), _ => new Vector2(x1, y1) };
+            for (var i = 0; i <= segments; i++) into[k++] = centre + radius * arc[quarter * segments + i];
+        }
+    }
+
+    /// <summary>Points around the unit circle, counter-clockwise on screen from the right, perQuarter to each quarter.</summary>
+    public static Vector2[] UnitCircle(int perQuarter)
+    {
+        var points = new Vector2[4 * perQuarter + 1];
+        for (var i = 0; i < points.Length; i++) points[i] = OnEllipse(Vector2.Zero, Vector2.One, i, 4 * perQuarter);
+        return points;
     }
 
     // Counter-clockwise as seen on screen (y down), the order the GL layer draws front faces in.

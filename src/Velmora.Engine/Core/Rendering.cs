@@ -28,8 +28,7 @@ public sealed class SpriteRenderer : Renderer
 
     public override (Vector2 min, Vector2 max) WorldBounds()
     {
-        var p = transform.position;
-        var s = transform.lossyScale;
+        transform.WorldPose(out var p, out _, out var s);
         var half = new Vector2(MathF.Abs(size.X * s.X), MathF.Abs(size.Y * s.Y)) * 0.5f;
         var c = new Vector2(p.X, p.Y);
         return (c - half, c + half);

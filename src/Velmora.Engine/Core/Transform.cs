@@ -43,8 +43,8 @@ public class Transform
         get
         {
             if (parentTransform == null) return localPosition;
-            var p = parentTransform;
-            return p.position + Vector3.Transform(localPosition * p.lossyScale, p.rotation);
+            parentTransform.WorldPose(out var p, out var r, out var s);
+            return p + Vector3.Transform(localPosition * s, r);
         }
         set
         {
@@ -57,6 +57,25 @@ public class Transform
     }
 
     static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    /// <summary>
+    /// World position, rotation and scale in one walk up the parents, in the very same arithmetic
+    /// as the three properties (which each walk up again at every level).
+    /// </summary>
+    public void WorldPose(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        if (parentTransform == null)
+        {
+            position = localPosition;
+            rotation = localRotation;
+            scale = localScale;
+            return;
+        }
+        parentTransform.WorldPose(out var p, out var r, out var s);
+        position = p + Vector3.Transform(localPosition * s, r);
+        rotation = r * localRotation;
+        scale = s * localScale;
+    }
 
     public Quaternion rotation
     {

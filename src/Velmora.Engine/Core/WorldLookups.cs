@@ -1,9 +1,8 @@
 namespace Velmora.Engine;
 
-/// <summary>Finding objects of the world by name, tag or component; active objects only.</summary>
+/// <summary>The world's lookups by name and tag; they see active objects only, unless they say otherwise.</summary>
 public sealed partial class World
 {
-
     public GameObject? Find(string name)
     {
         if (name.Contains('/'))

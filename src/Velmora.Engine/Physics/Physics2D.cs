@@ -39,8 +39,7 @@ public sealed class Collider2D : Component
 
     internal void ComputeBounds()
     {
-        var p = transform.position;
-        var s = transform.lossyScale;
+        transform.WorldPose(out var p, out _, out var s);
         var hw = MathF.Abs(size.X * s.X) * 0.5f;
         var hh = MathF.Abs(size.Y * s.Y) * 0.5f;
         var cx = p.X + offset.X * s.X;
@@ -64,14 +63,9 @@ public sealed class PhysicsWorld
     readonly List<Collider2D> colliders = new();
     Box[] boxes = new Box[64];
     Box[] unsorted = new Box[64];
-    Key[] keys = new Key[64];
-    static readonly Comparison<Key> ByMinX = static (a, b) => a.minX.CompareTo(b.minX);
-
-    readonly struct Key(float minX, int index)
-    {
-        public readonly float minX = minX;
-        public readonly int index = index;
-    }
+    // Each box's left edge and its place in the unsorted array, sorted together.
+    float[] lefts = new float[64];
+    int[] order = new int[64];
 
     readonly struct Box(Collider2D c)
     {
@@ -84,21 +78,23 @@ public sealed class PhysicsWorld
     // Which step last saw each pair of slots overlap: one array read and write per pair and step.
     int[] seen = new int[64 * 64];
     int cap = 64;
+    // The area each slot was last given; kept after removal until the slot is reused, for the end of its contacts.
+    Collider2D?[] bySlot = new Collider2D?[64];
     int nextSlot;
     readonly Stack<int> freeSlots = new();
     // Slots of removed colliders are reused only after a step has reported their contacts' end.
     readonly List<int> releasedSlots = new();
-    // This step's touching pairs with their kind (0 begins, 1 continues), and the last step's.
-    // This step's touching pairs and the last step's, with the cell of their slots at the time
-    // (valid while the table keeps its size) and whether they begin.
+    // This step's touching pairs and the last step's: their slots (the lower id first), the cell
+    // of their slots at the time (valid while the table keeps its size) and whether they begin.
+    // Plain numbers, so storing a pair costs no reference bookkeeping.
     Touch[] events = new Touch[256];
     Touch[] eventsBefore = new Touch[256];
     int eventCount, eventCountBefore, capBefore;
     readonly List<int> begins = new();
 
-    readonly struct Touch(Collider2D a, Collider2D b, int cell, bool begins)
+    readonly struct Touch(int a, int b, int cell, bool begins)
     {
-        public readonly Collider2D a = a, b = b;
+        public readonly int a = a, b = b;
         public readonly int cell = cell;
         public readonly bool begins = begins;
     }
@@ -117,6 +113,7 @@ public sealed class PhysicsWorld
             col.id = nextId++;
             col.hasBody = col.gameObject.GetComponent<Rigidbody2D>() != null;
             col.slot = TakeSlot();
+            bySlot[col.slot] = col;
             colliders.Add(col);
         }
     }
@@ -131,6 +128,7 @@ public sealed class PhysicsWorld
             for (var i = 0; i < cap; i++) Array.Copy(seen, i * cap, grown, i * bigger, cap);
             seen = grown;
             cap = bigger;
+            Array.Resize(ref bySlot, bigger);
         }
         // A reused slot's old entries are at least two steps old (its last owner was gone for a
         // whole step before the slot was freed), so they never read as a continuing contact.
@@ -173,7 +171,7 @@ public sealed class PhysicsWorld
             if (c is Collider2D col) col.hasBody = has;
     }
 
-    int Cell(Collider2D a, Collider2D b) => a.slot < b.slot ? a.slot * cap + b.slot : b.slot * cap + a.slot;
+    int Cell(int a, int b) => a < b ? a * cap + b : b * cap + a;
 
     static bool Live(Collider2D c) => c.enabled && !c.gameObject.isDestroyed && c.gameObject.activeInHierarchy;
 
@@ -196,16 +194,19 @@ public sealed class PhysicsWorld
             if (n == boxes.Length)
             {
                 Array.Resize(ref boxes, n * 2);
-                Array.Resize(ref keys, n * 2);
+                Array.Resize(ref lefts, n * 2);
+                Array.Resize(ref order, n * 2);
                 Array.Resize(ref unsorted, n * 2);
             }
             unsorted[n] = new Box(c);
-            keys[n] = new Key(c.minX, n);
+            lefts[n] = c.minX;
+            order[n] = n;
             n++;
         }
-        // Small keys sort faster than whole boxes, in the very same order: the sort compares x alone.
-        keys.AsSpan(0, n).Sort(ByMinX);
-        for (var k = 0; k < n; k++) boxes[k] = unsorted[keys[k].index];
+        // Plain numbers sort faster than whole boxes and with no comparison calls, in the very same
+        // order as a sort of the boxes by their left edge (the same algorithm, ties included).
+        lefts.AsSpan(0, n).Sort(order.AsSpan(0, n));
+        for (var k = 0; k < n; k++) boxes[k] = unsorted[order[k]];
         unsorted.AsSpan(0, n).Clear();
         var span = boxes.AsSpan(0, n);
 
@@ -237,7 +238,7 @@ public sealed class PhysicsWorld
                 last = stamp;
                 if (!continuing) begins.Add(eventCount);
                 if (eventCount == events.Length) Array.Resize(ref events, eventCount * 2);
-                events[eventCount++] = a.id < b.id ? new Touch(a.area, b.area, cell, !continuing) : new Touch(b.area, a.area, cell, !continuing);
+                events[eventCount++] = a.id < b.id ? new Touch(a.slot, b.slot, cell, !continuing) : new Touch(b.slot, a.slot, cell, !continuing);
             }
         }
         // Let go of the objects until the next step.
@@ -249,10 +250,9 @@ public sealed class PhysicsWorld
         {
             ref readonly var e = ref eventsBefore[i];
             if (seen[capBefore == cap ? e.cell : Cell(e.a, e.b)] == stamp) continue;
-            Dispatch(e.a, e.b, 2);
-            Dispatch(e.b, e.a, 2);
+            Dispatch(bySlot[e.a]!, bySlot[e.b]!, 2);
+            Dispatch(bySlot[e.b]!, bySlot[e.a]!, 2);
         }
-        eventsBefore.AsSpan(0, eventCountBefore).Clear();
         capBefore = capNow;
         PairsReported += eventCount;
         foreach (var slot in releasedSlots) freeSlots.Push(slot);
@@ -260,15 +260,17 @@ public sealed class PhysicsWorld
         foreach (var i in begins)
         {
             var e = events[i];
-            Dispatch(e.a, e.b, 0);
-            Dispatch(e.b, e.a, 0);
+            Dispatch(bySlot[e.a]!, bySlot[e.b]!, 0);
+            Dispatch(bySlot[e.b]!, bySlot[e.a]!, 0);
         }
         for (var i = 0; i < eventCount; i++)
         {
             ref readonly var e = ref events[i];
             if (e.begins) continue;
-            if ((e.a.stayMask >> e.b.layer & 1) != 0) Dispatch(e.a, e.b, 1);
-            if ((e.b.stayMask >> e.a.layer & 1) != 0) Dispatch(e.b, e.a, 1);
+            var a = bySlot[e.a]!;
+            var b = bySlot[e.b]!;
+            if ((a.stayMask >> b.layer & 1) != 0) Dispatch(a, b, 1);
+            if ((b.stayMask >> a.layer & 1) != 0) Dispatch(b, a, 1);
         }
     }
 

@@ -105,7 +105,11 @@ public static class DrawList
         public readonly Vector2 size = size;
         public readonly Vector2 rectMin = rectMin;
 
-        public static Place Of(RectTransform rt) => new(rt.position, rt.rotation, rt.lossyScale, rt.size, rt.rectMin);
+        public static Place Of(RectTransform rt)
+        {
+            rt.WorldPose(out var p, out var r, out var s);
+            return new(p, r, s, rt.size, rt.rectMin);
+        }
 
         /// <summary>The same sums as <see cref="RectTransform.position"/> and its size, from this parent's place.</summary>
         public Place Child(RectTransform rt)
