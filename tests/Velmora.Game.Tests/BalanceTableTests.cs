@@ -17,11 +17,12 @@ public sealed class BalanceTableTests
         {
             days.Add(Day("L" + i, "express", Strategy.Sensible, goods[i]));
             days.Add(Day("L" + i, "express", Strategy.Busy, goods[i] - 500));
+            days.Add(Day("L" + i, "express", Strategy.Long, goods[i] - 800));
             days.Add(Day("L" + i, "express", Strategy.Poor, 1500));
             foreach (var s in Enum.GetValues<Strategy>()) days.Add(Day("L" + i, "normal", s, 1100));
         }
         var rows = Balancer.Table(catalogue, days);
-        Assert.Equal(new[] { 3600, 3700, 3800, 11600 }, rows.Select(r => r.S));
+        Assert.Equal(new[] { 3750, 3800, 3850, 11600 }, rows.Select(r => r.S));
 
         for (var i = 0; i < rows.Count; i++)
         {
