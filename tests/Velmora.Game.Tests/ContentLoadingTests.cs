@@ -54,6 +54,9 @@ public sealed class ContentLoadingTests : IDisposable
     [InlineData("stages/ToeiShinjuku.json", "{\"kind\": 3,", "{\"kind\": 4,", "ToeiShinjuku.json", "kinds")]
     [InlineData("stages/HankyuTakarazuka.json", "\"yStart\": 1.1, \"track\": \"main\", \"delivery\": \"40\"", "\"yStart\": -3.9, \"track\": \"main\", \"delivery\": \"40\"", "HankyuTakarazuka.json", "tracks[0]")]
     [InlineData("stages/JRBiwako.json", "\"freight\": {", "\"terminal\": { \"demand\": 100, \"x\": 8.0 }, \"freight\": {", "JRBiwako.json", "tracks[0]")]
+    // A line's own texts in both languages: without them the band and the header show their keys.
+    [InlineData("strings/To.csv", "To7,7,Omiya,大宮", "To7,7,Omiya,", "JRKeihintohokuKita.json", "scene")]
+    [InlineData("strings/LineName.csv", "Line48,48,", "Line84,84,", "OdakyuOdawara.json", "scene")]
     public void A_stage_that_disagrees_with_the_rest_of_the_content_names_itself_and_the_place(string file, string find, string replace, string reported, string place)
     {
         var path = Content(file);
@@ -76,6 +79,15 @@ public sealed class ContentLoadingTests : IDisposable
         var e = Assert.Throws<ContentException>(Start);
         Assert.Contains("JRChuoSobu.json", e.Message);
         Assert.Contains("Kyuko", e.Message);
+    }
+
+    [Fact]
+    public void A_catalogue_line_without_a_stage_stops_the_game()
+    {
+        File.Delete(Content("stages/Sotetsu.json"));
+        var e = Assert.Throws<ContentException>(Start);
+        Assert.Contains("Sotetsu", e.Message);
+        Assert.Equal($"data[{DataBase.Instance.IndexOfScene("Sotetsu")}]", e.Place);
     }
 
     [Fact]

@@ -31,7 +31,37 @@ public static class StageChecks
     {
         CheckKinds(d, data);
         CheckStationNames(d, tables);
+        CheckLineTexts(d, tables);
         CheckRoom(d);
+    }
+
+    /// <summary>Every line of the catalogue has a stage: its panel would load a scene that is not there.</summary>
+    public static void CheckCatalogue(DataBase catalogue, IReadOnlyDictionary<string, StageDescription> stages, string stageDir)
+    {
+        for (var i = 0; i < catalogue.data.Length; i++)
+            if (!stages.ContainsKey(catalogue.data[i].Scene))
+                throw new ContentException(stageDir, $"data[{i}]", $"the catalogue's line \"{catalogue.data[i].Scene}\" has no stage description");
+    }
+
+    /// <summary>
+    /// The texts the band, the header, the ticker and the result name the line by, in every
+    /// language: a missing one shows its key on screen.
+    /// </summary>
+    static void CheckLineTexts(StageDescription d, IReadOnlyDictionary<string, StringTable> tables)
+    {
+        var n = DataBase.Instance.IndexOfScene(d.scene).ToString(CultureInfo.InvariantCulture);
+        var day = DayDescription.Of(d);
+        var needed = new (string table, string key)[]
+        {
+            ("LineName", "Line" + n), ("From", "From" + n), ("To", "To" + n), ("Arriving", "Arriving" + n), ("Guide", day.guide ?? n + "Stops"),
+        };
+        foreach (var (table, key) in needed)
+        {
+            tables.TryGetValue(table, out var t);
+            foreach (var locale in Localization.Locales)
+                if (t?.Get(key, locale.code) is not { Length: > 0 })
+                    throw new ContentException(d.file, "scene", $"the {table} table has no {locale.name} text for \"{key}\"");
+        }
     }
 
     /// <summary>Every kind the catalogue gives the line has a control (and so a template), and no other.</summary>
