@@ -54,6 +54,7 @@ public sealed class ContentLoadingTests : IDisposable
     [InlineData("stages/ToeiShinjuku.json", "{\"kind\": 3,", "{\"kind\": 4,", "ToeiShinjuku.json", "kinds")]
     [InlineData("stages/HankyuTakarazuka.json", "\"yStart\": 1.1, \"track\": \"main\", \"delivery\": \"40\"", "\"yStart\": -3.9, \"track\": \"main\", \"delivery\": \"40\"", "HankyuTakarazuka.json", "tracks[0]")]
     [InlineData("stages/JRBiwako.json", "\"freight\": {", "\"terminal\": { \"demand\": 100, \"x\": 8.0 }, \"freight\": {", "JRBiwako.json", "tracks[0]")]
+    [InlineData("stages/Keikyu.json", "{\"key\": \"Yokohama\", \"x\": 2.84,", "{\"key\": \"Yokohama\", \"x\": 2.99,", "Keikyu.json", "stations[7].x")]
     // A line's own texts in both languages: without them the band and the header show their keys.
     [InlineData("strings/To.csv", "To7,7,Omiya,大宮", "To7,7,Omiya,", "JRKeihintohokuKita.json", "scene")]
     [InlineData("strings/LineName.csv", "Line48,48,", "Line84,84,", "OdakyuOdawara.json", "scene")]

@@ -17,6 +17,10 @@ public static class StageChecks
     /// the labels under a train standing on an avoid track, and a station's labels and fares.</summary>
     public const float BelowTrack = 0.85f, AboveTrack = 2.0f;
 
+    /// <summary>Closest two neighbours that both show two fare pools may stand: the right pool of
+    /// one reaches towards the left pool of the other, and late in the day they hold five digits.</summary>
+    public const float TwoPoolSpacing = 1.5f;
+
     static readonly string[] KindFields = { "", "Local", "Junkyu", "Kyuko", "Tokkyu" };
 
     static string KindName(Data data, int kind) => kind switch
@@ -31,8 +35,22 @@ public static class StageChecks
     {
         CheckKinds(d, data);
         CheckStationNames(d, tables);
+        CheckPoolSpacing(d);
         CheckLineTexts(d, tables);
         CheckRoom(d);
+    }
+
+    static void CheckPoolSpacing(StageDescription d)
+    {
+        var stations = LineDescription.Of(d).stations;
+        foreach (var group in stations.GroupBy(s => s.track))
+        {
+            var row = group.OrderBy(s => s.x).ToList();
+            for (var i = 1; i < row.Count; i++)
+                if (row[i - 1].tokkyuFare && row[i].tokkyuFare && row[i].x - row[i - 1].x < TwoPoolSpacing)
+                    throw new ContentException(d.file, $"stations[{stations.IndexOf(row[i])}].x", string.Create(CultureInfo.InvariantCulture,
+                        $"\"{row[i].key}\" and \"{row[i - 1].key}\" both show two fare pools and stand closer than {TwoPoolSpacing}: their figures run into each other"));
+        }
     }
 
     /// <summary>Every line of the catalogue has a stage: its panel would load a scene that is not there.</summary>
