@@ -82,6 +82,28 @@ public sealed class ContentLoadingTests : IDisposable
         Assert.Contains("Kyuko", e.Message);
     }
 
+    // Names are held to the font's real widths, as the window measures them (64 is its atlas size).
+    static void WithRealWidths(Action act)
+    {
+        var metrics = Velmora.Engine.Text.FontMetrics.Load(Path.Combine(GameBoot.FindContent(), "fonts", "Gothic.ttf"), 64);
+        TextMeasure.Measurer = (text, size) => metrics.MeasureWidth(text, size);
+        try { act(); }
+        finally { TextMeasure.Measurer = null; }
+    }
+
+    [Fact]
+    public void Neighbouring_station_names_keep_clear_of_each_other_with_the_real_font()
+    {
+        WithRealWidths(Start);
+
+        // Still the 1.3 a train needs between stops, but "Kanagawa-shimmachi" now runs into "Yokohama".
+        var path = Content("stages/Keikyu.json");
+        File.WriteAllText(path, File.ReadAllText(path).Replace("{\"key\": \"Yokohama\", \"x\": 2.84,", "{\"key\": \"Yokohama\", \"x\": 2.6,", StringComparison.Ordinal));
+        var e = Assert.Throws<ContentException>(() => WithRealWidths(Start));
+        Assert.Equal("stations[6].x", e.Place);
+        Assert.Contains("KanagawaShimmachi", e.Message);
+    }
+
     [Fact]
     public void A_catalogue_line_without_a_stage_stops_the_game()
     {

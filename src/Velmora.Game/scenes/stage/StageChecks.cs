@@ -21,6 +21,13 @@ public static class StageChecks
     /// one reaches towards the left pool of the other, and late in the day they hold five digits.</summary>
     public const float TwoPoolSpacing = 1.5f;
 
+    /// <summary>Least clear room between two neighbours' names on one track, in world units.</summary>
+    public const float NameGap = 0.15f;
+
+    // A station's name as LineBuilder draws it: 26 canvas units high, shrunk to fit a 196-unit
+    // box, on a world canvas of 0.01 world units per canvas unit.
+    const float NameSize = 26, NameBox = 196, NameScale = 0.01f;
+
     static readonly string[] KindFields = { "", "Local", "Junkyu", "Kyuko", "Tokkyu" };
 
     static string KindName(Data data, int kind) => kind switch
@@ -36,6 +43,7 @@ public static class StageChecks
         CheckKinds(d, data);
         CheckStationNames(d, tables);
         CheckPoolSpacing(d);
+        CheckNameRoom(d, tables);
         CheckLineTexts(d, tables);
         CheckRoom(d);
     }
@@ -51,6 +59,29 @@ public static class StageChecks
                     throw new ContentException(d.file, $"stations[{stations.IndexOf(row[i])}].x", string.Create(CultureInfo.InvariantCulture,
                         $"\"{row[i].key}\" and \"{row[i - 1].key}\" both show two fare pools and stand closer than {TwoPoolSpacing}: their figures run into each other"));
         }
+    }
+
+    /// <summary>
+    /// Neighbouring names on one track stay apart in every language. Held only against the font's
+    /// real widths: the estimate used without one is too rough to judge content by.
+    /// </summary>
+    static void CheckNameRoom(StageDescription d, IReadOnlyDictionary<string, StringTable> tables)
+    {
+        if (TextMeasure.Measurer == null || !tables.TryGetValue("Station", out var names)) return;
+        var stations = LineDescription.Of(d).stations;
+        foreach (var locale in Localization.Locales)
+            foreach (var group in stations.GroupBy(s => s.track))
+            {
+                var row = group.OrderBy(s => s.x).ToList();
+                float Half(StationDesc s) => MathF.Min(TextMeasure.Width(names.Get(d.scene + "." + s.key, locale.code) ?? "", NameSize), NameBox) * NameScale / 2;
+                for (var i = 1; i < row.Count; i++)
+                {
+                    var room = row[i].x - row[i - 1].x - Half(row[i - 1]) - Half(row[i]);
+                    if (room < NameGap)
+                        throw new ContentException(d.file, $"stations[{stations.IndexOf(row[i])}].x", string.Create(CultureInfo.InvariantCulture,
+                            $"the {locale.name} names of \"{row[i - 1].key}\" and \"{row[i].key}\" leave {room:0.###} between them, less than {NameGap}"));
+                }
+            }
     }
 
     /// <summary>Every line of the catalogue has a stage: its panel would load a scene that is not there.</summary>
