@@ -47,7 +47,8 @@ public static partial class Balancer
     /// S sits a little under what the good express day earns, so a good day on "normal" reaches it;
     /// going down the list each S is at least one step above the one before,
     /// taken from the later lines backwards so that no S exceeds its own line's good day.
-    /// A and B lie at fixed shares of the way from the starting money to S.
+    /// A and B lie at fixed shares of the way from the starting money to S; A is raised above the
+    /// careless day where that stays under S.
     /// </summary>
     public static List<BalanceRow> Table(IReadOnlyList<CatalogueLine> catalogue, IReadOnlyList<DayResult> results)
     {
@@ -66,7 +67,10 @@ public static partial class Balancer
         for (var i = 0; i < rows.Count; i++)
         {
             var sl = s[i];
-            rows[i] = rows[i] with { S = sl, A = Floor(1000 + (sl - 1000) * 0.7), B = Floor(1000 + (sl - 1000) * 0.4) };
+            // A clears the line, so it stays a step above the careless day where S leaves room.
+            var a = Math.Max(Floor(1000 + (sl - 1000) * 0.7), Floor(rows[i].Poor) + Round);
+            if (a >= sl) a = Floor(1000 + (sl - 1000) * 0.7);
+            rows[i] = rows[i] with { S = sl, A = a, B = Floor(1000 + (sl - 1000) * 0.4) };
         }
         return rows;
     }
@@ -114,7 +118,8 @@ public static partial class Balancer
         sb.AppendLine("- Grades are judged on express mode, the mode every launch starts in. Standard mode pays in only");
         sb.AppendLine("  each kind's fixed delivery amount, so its days stay far below these thresholds (shown for reference).");
         sb.AppendLine("- S is a little under the good express day and rises by at least 50 per line down the");
-        sb.AppendLine("  list; A and B are 70 % and 40 % of the way from the starting 1000 to S.");
+        sb.AppendLine("  list; A and B are 70 % and 40 % of the way from the starting 1000 to S, and A is raised to a");
+        sb.AppendLine("  step above the poor express day where that stays under S, so a careless day does not clear the line.");
         sb.AppendLine();
         sb.Append(Markdown(rows));
         return sb.ToString();
