@@ -6,6 +6,7 @@ and can be remade: python3 tools/make-sounds.py
 """
 import math
 import os
+import random
 import struct
 import wave
 
@@ -81,6 +82,25 @@ def main():
     # A train sent off: a whistle-like rising tone with a little vibrato.
     write("dispatch", mix((0.0, tone(0, 0.5, attack=0.03, decay=3.0, partials=((1, 1.0), (2, 0.15)),
                                      glide=(620.0, 940.0), vibrato=0.004))), peak=0.45)
+    # A line cleared: a bright rising arpeggio that rings on.
+    notes = (1046.5, 1318.5, 1568.0, 2093.0)
+    write("clear", mix(*[(0.09 * k, tone(f, 1.1 - 0.1 * k, decay=3.5, partials=BELL)) for k, f in enumerate(notes)]), peak=0.5)
+    # Customers pushed aboard: a soft shove of air under a low thump.
+    write("push", mix((0.0, whoosh(0.45)), (0.0, tone(0, 0.18, attack=0.002, decay=22.0, glide=(170.0, 90.0)))), peak=0.5)
+
+
+def whoosh(seconds, seed=5):
+    """Noise through a one-pole low-pass whose cut-off falls: air pushed past."""
+    rng = random.Random(seed)
+    n = int(seconds * RATE)
+    out, low = [], 0.0
+    for i in range(n):
+        t = i / RATE
+        k = 0.02 + 0.25 * math.exp(-t * 9)
+        low += k * (rng.uniform(-1, 1) - low)
+        env = min(1.0, t / 0.015) * math.exp(-t * 7)
+        out.append(low * env)
+    return out
 
 
 if __name__ == "__main__":

@@ -20,7 +20,7 @@ public sealed class CommandReader
         {
             try
             {
-                while (reader.ReadLine() is { } line)
+                foreach (var line in Velmora.Engine.CommandLines.Read(reader))
                     lines.Add(line);
             }
             catch (IOException e)

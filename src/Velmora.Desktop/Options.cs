@@ -18,17 +18,21 @@ public sealed class Options
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Help { get; set; }
+    /// <summary>Headless frame times: fixed, jitter or slow.</summary>
+    public string Frames { get; set; } = "fixed";
 
     public const string Usage = """
         Usage: Velmora.Desktop [options]
 
           --scene NAME     start in this scene
-          --headless       no window, no sound: frames at a fixed 1/60 s, as fast as the machine goes
+          --headless       no window, no sound: frames as --frames says, as fast as the machine goes
           --driver         the automation driver: JSON commands on standard input, replies on
                            standard output (see docs/driver.md)
           --data-dir DIR   where settings and scores are kept (default: VELMORA_DATA_DIR, or
                            the per-user data folder)
           --seed N         seed of the random source
+          --frames F       headless frame times: fixed (1/60 s, the default), jitter (each
+                           frame 1/90 s to 1/25 s, seeded by --seed) or slow (1/25 s)
           --seconds S      headless without --driver: run S seconds of game time, then exit
                            (default 60); windowed: close after S seconds
           --size WxH       window size at start (default 1280x720)
@@ -79,6 +83,13 @@ public sealed class Options
                     o.Seed = seed;
                     break;
                 }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v is not ("fixed" or "jitter" or "slow")) throw new UsageException($"--frames must be fixed, jitter or slow, not \"{v}\"");
+                    o.Frames = v;
+                    break;
+                }
                 case "--seconds":
                 {
                     var v = Value();
@@ -105,6 +116,7 @@ public sealed class Options
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
             }
         }
+        if (o.Frames != "fixed" && !o.Headless) throw new UsageException("--frames needs --headless: a window's frame times are the machine's own");
         return o;
     }
 }

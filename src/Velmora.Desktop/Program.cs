@@ -7,6 +7,8 @@ namespace Velmora.Desktop;
 public static class Program
 {
     public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitContent = 3;
+    /// <summary>Another game holds the data folder.</summary>
+    public const int ExitBusy = 4;
 
     public static int Main(string[] args)
     {
@@ -27,6 +29,32 @@ public static class Program
             return ExitOk;
         }
 
+        DataFolderLock folderLock;
+        var dataDir = DataFolder.Resolve(options.DataDir);
+        try
+        {
+            folderLock = DataFolderLock.Acquire(dataDir);
+        }
+        catch (DataFolderBusyException e)
+        {
+            NativeLog.Tell("velmora: " + e.Message);
+            return ExitBusy;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            NativeLog.Tell($"velmora: the data folder {dataDir} cannot be used: {e.Message}");
+            return ExitFailure;
+        }
+        using (folderLock)
+        {
+            NativeLog.Route(dataDir);
+            SettingsStore.RemoveLeftoverTemps(Path.Combine(dataDir, "settings.json"));
+            return Run(options);
+        }
+    }
+
+    static int Run(Options options)
+    {
         try
         {
             var content = GameBoot.FindContent();
@@ -40,12 +68,12 @@ public static class Program
         }
         catch (ContentException e)
         {
-            Log.Sink("velmora: " + e.Message);
+            NativeLog.Say("velmora: " + e.Message);
             return ExitContent;
         }
         catch (UsageException e)
         {
-            Log.Sink("velmora: " + e.Message);
+            NativeLog.Say("velmora: " + e.Message);
             return ExitUsage;
         }
         catch (Exception e)
@@ -98,8 +126,8 @@ public static class Program
         }
         catch (Exception e)
         {
-            Log.Error($"driver command {line}: {e}");
-            return new System.Text.Json.Nodes.JsonObject { ["ok"] = false, ["error"] = $"{e.GetType().Name}: {e.Message}" }.ToJsonString();
+            Log.Error($"driver command {Driver.Truncate(line)}: {e}");
+            return new System.Text.Json.Nodes.JsonObject { ["ok"] = false, ["error"] = Driver.Truncate($"{e.GetType().Name}: {e.Message}") }.ToJsonString();
         }
     }
 }

@@ -1,15 +1,17 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmora.Engine;
 
 namespace Velmora.Desktop;
 
 /// <summary>
-/// Sound through the window's audio device. Clips are content/sounds/NAME.wav, loaded when first
-/// played. A looping clip streams (so it can loop and seek); others play as short sounds, each
-/// source on its own alias so that sources playing the same clip do not cut each other off.
+/// Sound through the window's audio device. Short sounds are content/sounds/NAME.wav, loaded whole
+/// when first played, each source on its own alias so that sources playing the same clip do not
+/// cut each other off. Music (a streamed source) is content/music/NAME.ogg, decoded a little at a
+/// time as it plays; a looping short sound streams its wav the same way so that it can loop.
 /// </summary>
-public sealed class RaylibAudio(string soundDir) : IAudioBackend, IDisposable
+public sealed class RaylibAudio(string soundDir, string musicDir) : IAudioBackend, IDisposable
 {
     const int OneShotVoices = 4;
 
@@ -23,7 +25,6 @@ public sealed class RaylibAudio(string soundDir) : IAudioBackend, IDisposable
 
     sealed class Playing
     {
-        public string clip = "";
         public Music? music;
         public Sound? alias;
         public readonly Stopwatch clock = new();
@@ -31,15 +32,16 @@ public sealed class RaylibAudio(string soundDir) : IAudioBackend, IDisposable
     }
 
     readonly Dictionary<string, Clip?> clips = new(StringComparer.Ordinal);
+    readonly HashSet<string> unreadable = new(StringComparer.Ordinal);
     readonly Dictionary<AudioSource, Playing> playing = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>The window's audio backend, or null when no audio device could be opened.</summary>
-    public static RaylibAudio? TryOpen(string soundDir)
+    /// <summary>The window's audio backend, or null (after one warning) when no audio device could be opened.</summary>
+    public static RaylibAudio? TryOpen(string soundDir, string musicDir)
     {
         try
         {
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudio(soundDir);
+            using (new QuietNative()) Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) return new RaylibAudio(soundDir, musicDir);
             Log.Warn("no audio device; the game runs silent");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -49,15 +51,25 @@ public sealed class RaylibAudio(string soundDir) : IAudioBackend, IDisposable
         return null;
     }
 
-    string PathOf(string clip) => Path.Combine(soundDir, clip + ".wav");
+    string SoundPath(string clip) => Path.Combine(soundDir, clip + ".wav");
+    string MusicPath(string clip) => Path.Combine(musicDir, clip + ".ogg");
+
+    /// <summary>Warns once per missing or unreadable file, not on every play.</summary>
+    bool Readable(string path)
+    {
+        if (unreadable.Contains(path)) return false;
+        if (File.Exists(path)) return true;
+        Log.Warn($"sound file {path} not found");
+        unreadable.Add(path);
+        return false;
+    }
 
     Clip? Load(string name)
     {
         if (clips.TryGetValue(name, out var c)) return c;
-        var path = PathOf(name);
+        var path = SoundPath(name);
         Clip? clip = null;
-        if (!File.Exists(path)) Log.Warn($"sound \"{name}\" not found at {path}");
-        else
+        if (Readable(path))
         {
             var wave = Raylib.LoadWave(path);
             if (wave.SampleCount == 0 || wave.SampleRate == 0)
@@ -77,20 +89,28 @@ public sealed class RaylibAudio(string soundDir) : IAudioBackend, IDisposable
         return clip;
     }
 
-    public void Play(AudioSource source, string clip, float volume, bool loop)
+    Music? OpenStream(string path)
+    {
+        if (!Readable(path)) return null;
+        var music = Raylib.LoadMusicStream(path);
+        if (Raylib.IsMusicValid(music)) return music;
+        Log.Warn($"{path} could not be read as music");
+        unreadable.Add(path);
+        return null;
+    }
+
+    public void Play(AudioSource source, string clip, float volume, bool loop, bool stream)
     {
         Stop(source);
-        var p = new Playing { clip = clip };
-        if (loop)
+        var p = new Playing();
+        if (stream || loop)
         {
-            var path = PathOf(clip);
-            if (Load(clip) is not { } c) return;
-            var music = Raylib.LoadMusicStream(path);
-            music.Looping = true;
+            if (OpenStream(stream ? MusicPath(clip) : SoundPath(clip)) is not { } music) return;
+            music.Looping = loop;
             Raylib.SetMusicVolume(music, volume);
             Raylib.PlayMusicStream(music);
             p.music = music;
-            p.length = c.length;
+            p.length = Raylib.GetMusicTimeLength(music);
         }
         else
         {
@@ -167,5 +187,48 @@ public sealed class RaylibAudio(string soundDir) : IAudioBackend, IDisposable
         }
         clips.Clear();
         Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>
+/// Sends the native layers' output (standard output goes to standard error, see Stdio) to
+/// /dev/null for a moment: probing for a sound device on a machine without one makes the system's
+/// sound libraries print dozens of lines, and the game says it once, in its own words.
+/// </summary>
+sealed partial class QuietNative : IDisposable
+{
+    const int WriteOnly = 1;
+    static readonly int[] Fds = { 1, 2 };
+    readonly int[] saved = { -1, -1 };
+    readonly int devNull = -1;
+
+    [LibraryImport("libc", EntryPoint = "dup")] private static partial int Dup(int fd);
+    [LibraryImport("libc", EntryPoint = "dup2")] private static partial int Dup2(int from, int to);
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)] private static partial int Open(string path, int flags);
+    [LibraryImport("libc", EntryPoint = "close")] private static partial int Close(int fd);
+
+    public QuietNative()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Console.Error.Flush();
+        devNull = Open("/dev/null", WriteOnly);
+        if (devNull < 0) return;
+        for (var i = 0; i < Fds.Length; i++)
+        {
+            saved[i] = Dup(Fds[i]);
+            if (saved[i] >= 0) _ = Dup2(devNull, Fds[i]);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (devNull < 0) return;
+        for (var i = 0; i < Fds.Length; i++)
+        {
+            if (saved[i] < 0) continue;
+            _ = Dup2(saved[i], Fds[i]);
+            _ = Close(saved[i]);
+        }
+        _ = Close(devNull);
     }
 }

@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using Microsoft.Win32.SafeHandles;
 
 namespace Velmora.Desktop;
 
@@ -19,11 +18,11 @@ public static partial class Stdio
     public static void Claim()
     {
         Stream output;
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())
+        if (IsUnix)
         {
             var saved = Dup(1);
             if (saved >= 0 && Dup2(2, 1) >= 0)
-                output = new FileStream(new SafeFileHandle(saved, ownsHandle: true), FileAccess.Write, 1);
+                output = new DescriptorStream(saved);
             else
                 output = Console.OpenStandardOutput();
         }
@@ -31,10 +30,12 @@ public static partial class Stdio
         {
             output = Console.OpenStandardOutput();
         }
-        replies = new StreamWriter(output, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+        replies = Writer(output);
         // Stray writes from managed code land on standard error too.
         Console.SetOut(Console.Error);
     }
+
+    public static TextWriter Writer(Stream output) => new StreamWriter(output, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
 
     public static void Reply(string line)
     {
@@ -46,9 +47,17 @@ public static partial class Stdio
         }
     }
 
-    [LibraryImport("libc", EntryPoint = "dup")]
-    private static partial int Dup(int fd);
+    public static bool IsUnix => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
 
-    [LibraryImport("libc", EntryPoint = "dup2")]
-    private static partial int Dup2(int fd, int fd2);
+    [LibraryImport("libc", EntryPoint = "dup", SetLastError = true)]
+    internal static partial int Dup(int fd);
+
+    [LibraryImport("libc", EntryPoint = "dup2", SetLastError = true)]
+    internal static partial int Dup2(int fd, int fd2);
+
+    [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
+    internal static unsafe partial nint Write(int fd, byte* buffer, nuint count);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    internal static partial int Close(int fd);
 }

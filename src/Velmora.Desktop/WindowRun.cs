@@ -25,10 +25,10 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
 
     public int Run()
     {
-        // The native layers' progress notes are noise; their warnings and errors still show.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The native layers' notes go to the log file when there is one; else only their warnings show.
+        Raylib.SetTraceLogLevel(NativeLog.LogPath != null ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Before the scene is built: components that play on creation need the backend.
-        audio = RaylibAudio.TryOpen(Path.Combine(contentDir, "sounds"));
+        audio = RaylibAudio.TryOpen(Path.Combine(contentDir, "sounds"), Path.Combine(contentDir, "music"));
         AudioSource.Backend = audio ?? (IAudioBackend)new SilentAudio();
         try
         {
@@ -142,8 +142,6 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
         info = default;
         var full = Path.GetFullPath(path);
         if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "the screenshot path must end in .png";
-        var dir = Path.GetDirectoryName(full);
-        if (dir != null) Directory.CreateDirectory(dir);
 
         // Draw what the window shows now and read it back before it is presented, so the
         // picture is whole whatever the GL layer does with buffers after a swap.
@@ -160,7 +158,15 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
             for (var y = 0; y < image.Height; y += ScreenshotSampleStep)
                 for (var x = 0; x < image.Width; x += ScreenshotSampleStep)
                     colors.Add(pixels[(long)y * image.Width + x] | 0xFF000000u);
-            if (!Raylib.ExportImage(image, full)) return $"could not write {full}";
+            // Encoded here and written by us: the library's own file writing does not report a short write.
+            var fileType = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            var size = 0;
+            var png = Raylib.ExportImageToMemory(image, fileType, &size);
+            if (png == null || size <= 0) return "could not encode the picture";
+            string? error;
+            try { error = ScreenshotFile.Write(full, new ReadOnlySpan<byte>(png, size)); }
+            finally { Raylib.MemFree(png); }
+            if (error != null) return error;
             info = new ScreenshotInfo(full, image.Width, image.Height, colors.Count);
             return null;
         }

@@ -42,6 +42,7 @@ public static class GameBoot
 
         DataBase.Instance = new DataBase();
         LineNumber.ResetForNewProcess();
+        BGMSinglton.instance = null;
         Shinkansen.ShinkansenLine = false;
         TimerScript.hour = 0;
         TimerScript.minute = 0;
@@ -72,12 +73,14 @@ public static class GameBoot
         DataBase.Instance = DataBase.Load(Path.Combine(ContentDir, "lines.json"));
         Localization.LoadFolder(Path.Combine(ContentDir, "strings"));
         Localization.Initialize(PlayerPrefs.Store);
+        // The music and sound switches hold from launch, also when a scene is entered directly.
+        BGMSinglton.ReadSwitches();
 
         Stages.Clear();
         var stageDir = Path.Combine(ContentDir, "stages");
         if (Directory.Exists(stageDir))
         {
-            foreach (var file in Directory.GetFiles(stageDir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+            foreach (var file in ContentFile.List(stageDir, ".json"))
             {
                 var d = StageDescription.Load(file);
                 if (DataBase.Instance.IndexOfScene(d.scene) < 0)

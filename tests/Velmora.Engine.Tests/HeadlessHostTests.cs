@@ -92,4 +92,71 @@ public sealed class HeadlessHostTests : EngineTest
         Assert.Equal(frames, Time.frameCount);
         Assert.Equal(frames / 60.0, Time.unscaledTime, 4);
     }
+
+    static float[] Frames(HeadlessHost h, int n)
+    {
+        var times = new float[n];
+        for (var i = 0; i < n; i++) { h.Step(); times[i] = h.LastFrameTime; }
+        return times;
+    }
+
+    [Theory]
+    [InlineData("fixed", 1 / 60f, 1 / 60f)]
+    [InlineData("slow", 1 / 25f, 1 / 25f)]
+    [InlineData("jitter", 1 / 90f, 1 / 25f)]
+    public void Each_schedule_runs_frames_of_its_lengths(string name, float shortest, float longest)
+    {
+        var times = Frames(new HeadlessHost(FrameSchedule.Parse(name, seed: 4)), 600);
+
+        Assert.All(times, t => Assert.InRange(t, shortest, longest));
+        Assert.Equal(times.Sum(t => (double)t), Time.unscaledTime, 3);
+        // A jittered run spreads over its range; the others hold one length.
+        Assert.Equal(name == "jitter", times.Max() - times.Min() > (longest - shortest) / 2);
+    }
+
+    [Fact]
+    public void A_jittered_schedule_repeats_for_its_seed_and_leaves_the_games_random_numbers_alone()
+    {
+        Rng.Seed(9);
+        var first = Frames(new HeadlessHost(FrameSchedule.Jitter(seed: 3)), 50);
+        var rngAfter = Rng.value;
+        Rng.Seed(9);
+        var expected = Rng.value;
+
+        Assert.Equal(first, Frames(new HeadlessHost(FrameSchedule.Jitter(seed: 3)), 50));
+        Assert.NotEqual(first, Frames(new HeadlessHost(FrameSchedule.Jitter(seed: 4)), 50));
+        Assert.Equal(expected, rngAfter);
+    }
+
+    [Fact]
+    public void StepSeconds_on_a_jittered_schedule_ends_within_half_a_frame_and_keeps_the_sequence()
+    {
+        var cut = new HeadlessHost(FrameSchedule.Jitter(seed: 2));
+        var elapsed = 0.0;
+        var steps = new List<float>();
+        foreach (var seconds in new[] { 0.5, 0.013, 2.0, 0 })
+        {
+            var before = Time.unscaledTime;
+            var frames = cut.StepSeconds(seconds);
+            Assert.InRange(Time.unscaledTime - before, seconds - 1 / 50.0, seconds + 1 / 50.0);
+            elapsed += Time.unscaledTime - before;
+            for (var i = 0; i < frames; i++) steps.Add(0);
+        }
+        var ran = (int)Time.frameCount;
+
+        // The frame drawn but not run by a StepSeconds is the first of the next one: the same frames as one straight run.
+        ResetEngine();
+        SceneManager.Register("Test", _ => { });
+        SceneManager.LoadScene("Test");
+        Frames(new HeadlessHost(FrameSchedule.Jitter(seed: 2)), ran);
+        Assert.Equal(elapsed, Time.unscaledTime, 5);
+        Assert.Equal(ran, steps.Count);
+    }
+
+    [Fact]
+    public void An_unknown_schedule_is_refused_with_the_choices()
+    {
+        var e = Assert.Throws<ArgumentException>(() => FrameSchedule.Parse("fast"));
+        Assert.Contains("fixed, jitter or slow", e.Message, StringComparison.Ordinal);
+    }
 }

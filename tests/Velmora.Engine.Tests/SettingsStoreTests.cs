@@ -125,47 +125,40 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_save_leaves_the_old_file_and_keeps_the_values()
+    public void A_failed_save_leaves_the_old_file_keeps_the_values_and_says_why()
     {
-        var s = Open();
-        s.SetInt("LEVEL", 5);
-        Assert.True(s.Save());
-        var before = File.ReadAllBytes(PathOf());
-        // The temp file cannot be created where a folder of its name stands.
-        Directory.CreateDirectory(PathOf("settings.json.tmp"));
+        // A name this long leaves no room for the temp file's name beside it, so every save fails.
+        var path = Path.Combine(dir, new string('s', 240));
+        File.WriteAllText(path, "{\"LEVEL\": {\"type\": \"int\", \"value\": 5}}");
+        var before = File.ReadAllBytes(path);
+        var s = new SettingsStore(path, warnings.Add);
 
         s.SetInt("LEVEL", 6);
         Assert.False(s.Save());
 
-        Assert.Equal(before, File.ReadAllBytes(PathOf()));
-        Assert.Equal(5, Open().GetInt("LEVEL"));
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(5, new SettingsStore(path).GetInt("LEVEL"));
         Assert.Equal(6, s.GetInt("LEVEL"));
-        Assert.Contains(warnings, w => w.Contains("could not be saved", StringComparison.Ordinal));
-
-        Directory.Delete(PathOf("settings.json.tmp"));
-        Assert.True(s.Save());
-        Assert.Equal(6, Open().GetInt("LEVEL"));
+        Assert.False(string.IsNullOrEmpty(s.LastSaveError));
+        Assert.Contains(warnings, w => w.Contains("could not be saved", StringComparison.Ordinal) && w.Contains(s.LastSaveError!, StringComparison.Ordinal));
+        Assert.Equal(new[] { path }, Directory.GetFiles(dir));
     }
 
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
-    public void A_value_the_file_cannot_hold_fails_the_save_like_a_disk_error(float value)
+    [InlineData(float.NegativeInfinity)]
+    public void A_float_the_file_cannot_hold_is_refused_where_it_enters_and_later_saves_still_work(float value)
     {
         var s = Open();
-        s.SetInt("LEVEL", 5);
-        Assert.True(s.Save());
-        var before = File.ReadAllBytes(PathOf());
-
-        s.SetFloat("YCoordinate", value);
-        Assert.False(s.Save());
-
-        Assert.Equal(before, File.ReadAllBytes(PathOf()));
-        Assert.Equal(new[] { "settings.json" }, Directory.GetFiles(dir).Select(Path.GetFileName));
-        Assert.Contains(warnings, w => w.Contains("could not be saved", StringComparison.Ordinal));
         s.SetFloat("YCoordinate", 120);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => s.SetFloat("YCoordinate", value));
+
+        Assert.Equal(120f, s.GetFloat("YCoordinate"));
+        s.SetString("nickname", "after");
         Assert.True(s.Save());
-        Assert.Equal(120f, Open().GetFloat("YCoordinate"));
+        Assert.Equal((120f, "after"), (Open().GetFloat("YCoordinate"), Open().GetString("nickname")));
     }
 
     [Theory]
@@ -173,13 +166,6 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("")]
     [InlineData("null")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"LEVEL\": 5}")]
-    [InlineData("{\"LEVEL\": {\"type\": \"int\"}}")]
-    [InlineData("{\"LEVEL\": {\"type\": \"int\", \"value\": \"five\"}}")]
-    [InlineData("{\"LEVEL\": {\"type\": \"int\", \"value\": 1.5}}")]
-    [InlineData("{\"LEVEL\": {\"type\": \"int\", \"value\": 1e40}}")]
-    [InlineData("{\"LEVEL\": {\"type\": \"bool\", \"value\": true}}")]
-    [InlineData("{\"LEVEL\": {\"type\": 3, \"value\": 1}}")]
     [InlineData("{\"LEVEL\": {\"type\": \"int\", \"value\": 1}, \"LEVEL\": {\"type\": \"int\", \"value\": 2}}")]
     [InlineData("{\"MODE\": {\"type\": \"string\", \"value\": \"normal\"}} trailing")]
     public void A_corrupt_file_is_moved_aside_with_a_warning_and_every_reader_gets_its_default(string content)

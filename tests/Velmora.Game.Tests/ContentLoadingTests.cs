@@ -113,6 +113,48 @@ public sealed class ContentLoadingTests : IDisposable
         Assert.Equal($"data[{DataBase.Instance.IndexOfScene("Sotetsu")}]", e.Place);
     }
 
+    [Theory]
+    // file, what is done to it, where the message must point
+    [InlineData("lines.json", "json:[1, 2]", "top level")]
+    [InlineData("lines.json", "replace:\"red\": 110|\"red\": \"110\"", "data[0].red")]
+    [InlineData("stages/Keio.json", "replace:\"kinds\": [|\"kinds\": null, \"x\": [", "kinds")]
+    [InlineData("stages/Keio.json", "replace:\"tracks\": [|\"tracks\": null, \"x\": [", "tracks")]
+    [InlineData("stages/Keio.json", "replace:\"kinds\": [|\"kinds\": [null, ", "kinds[0]")]
+    [InlineData("stages/Keio.json", "replace:\"scene\": \"Keio\"|\"scene\": null", "scene")]
+    [InlineData("lines.json", "unreadable", "file")]
+    [InlineData("stages/Keio.json", "unreadable", "file")]
+    [InlineData("strings/Type.csv", "unreadable", "file")]
+    [InlineData("stages/Extra.json", "folder", "file")]
+    [InlineData("strings/Extra.csv", "folder", "file")]
+    [InlineData("strings/Type.csv", "replace:\nLocal,1,Local,|\nLocal,1,Lo\"cal,", "line 3")]
+    [InlineData("strings/Type.csv", "replace:\nLocal,1,Local,|\nLocal,1,\"Local\"x,", "line 3")]
+    [InlineData("strings/Type.csv", "json:Key,Id,en,ja\n", "line 2")]
+    public void A_fault_that_once_ended_in_a_stack_trace_names_the_file_and_the_place(string file, string fault, string place)
+    {
+        var path = Content(file);
+        FileStream? hold = null;
+        switch (fault.Split(':', 2))
+        {
+            case ["json", var text]: File.WriteAllText(path, text); break;
+            case ["replace", var pair]:
+                var (find, replace) = (pair.Split('|')[0], pair.Split('|')[1]);
+                var before = File.ReadAllText(path);
+                Assert.Contains(find, before, StringComparison.Ordinal);
+                File.WriteAllText(path, before.Replace(find, replace, StringComparison.Ordinal));
+                break;
+            case ["folder"]: Directory.CreateDirectory(path); break;
+            // An exclusive hold by another program makes the read fail as permissions would (tests may run as root).
+            default: hold = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None); break;
+        }
+        try
+        {
+            var e = Assert.Throws<ContentException>(Start);
+            Assert.Equal(path, e.File);
+            Assert.Equal(place, e.Place);
+        }
+        finally { hold?.Dispose(); }
+    }
+
     [Fact]
     public void The_shipped_content_loads()
     {

@@ -75,13 +75,15 @@ public sealed class ResultGradeTests : IDisposable
         Assert.Equal(warning, r.Attention.ActiveSelf);
     }
 
-    [Fact]
-    public void The_clear_sound_plays_with_sound_effects_switched_off()
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void The_clear_sound_follows_the_sound_effects_switch(bool soundOn, int plays)
     {
         var r = Panel(line: 0, 5000, 3000, 2000);
-        LineNumber.SEplayer = false;
+        LineNumber.SEplayer = soundOn;
         r.Grade.ClearJudge(6000);
-        Assert.Equal(1, r.ClearSound.playCount);
+        Assert.Equal(plays, r.ClearSound.playCount);
     }
 
     public static TheoryData<int, int?, int, int> Levels => new()

@@ -12,7 +12,15 @@ public interface IDriverHost
     bool Windowed { get; }
     /// <summary>Runs this many frames: at the fixed frame time headless, in real time in a window.</summary>
     void StepFrames(int frames);
+    /// <summary>The typical frame time: what a step of seconds is counted in.</summary>
     float FrameTime { get; }
+    /// <summary>Runs whole frames for about this long (frame times vary on some hosts); returns how many.</summary>
+    int StepSeconds(double seconds)
+    {
+        var frames = (int)Math.Round(seconds / FrameTime);
+        StepFrames(frames);
+        return frames;
+    }
     /// <summary>Writes a PNG of the window; returns an error text, or null on success.</summary>
     string? Screenshot(string path);
     /// <summary>
@@ -41,6 +49,13 @@ public sealed class Driver(IDriverHost host)
     // Replies keep non-ASCII text readable (station names, Japanese labels).
     static readonly JsonSerializerOptions Compact = new() { WriteIndented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    /// <summary>The most frames one step runs: ten minutes of 1/60 s frames, a few seconds of work.</summary>
+    public const int MaxStepFrames = 36_000;
+    public const double MaxStepSeconds = 600;
+
+    /// <summary>Longest error text in a reply: errors may quote the input, which may be huge.</summary>
+    public const int MaxErrorLength = 300;
+
     public string Handle(string line)
     {
         JsonObject reply;
@@ -63,25 +78,39 @@ public sealed class Driver(IDriverHost host)
                 "set" => Set(cmd),
                 "static" => Static(cmd),
                 "state" => State(),
+                "audio" => AudioCmd(),
                 "key" => Key(cmd),
                 "screenshot" => Shot(cmd),
                 "quit" => QuitCmd(),
                 _ => throw new DriverError($"unknown command \"{name}\""),
             };
         }
-        catch (DriverError e) { reply = new JsonObject { ["ok"] = false, ["error"] = e.Message }; }
+        catch (DriverError e) { reply = Refused(e.Message); }
+        catch (TargetInvocationException e) when (e.InnerException is ArgumentException or InvalidOperationException or FormatException or OverflowException)
+        {
+            // A setter that refused the value.
+            reply = Refused(FirstLine(e.InnerException.Message));
+        }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or OverflowException or TargetInvocationException)
         {
-            reply = new JsonObject { ["ok"] = false, ["error"] = e.Message };
+            reply = Refused(FirstLine(e.Message));
         }
         catch (Exception e)
         {
             // A fault inside the game (a scene that fails to build, say) is reported; the driver goes on.
-            Log.Error($"driver command {line}: {e}");
-            reply = new JsonObject { ["ok"] = false, ["error"] = $"{e.GetType().Name}: {e.Message}" };
+            Log.Error($"driver command {Truncate(line)}: {e}");
+            reply = Refused($"{e.GetType().Name}: {e.Message}");
         }
         return reply.ToJsonString(Compact);
     }
+
+    static JsonObject Refused(string error) => new() { ["ok"] = false, ["error"] = Truncate(error) };
+
+    static string FirstLine(string s) => s.Split('\n', 2)[0].TrimEnd('\r');
+
+    /// <summary>Cuts a text to <see cref="MaxErrorLength"/>, saying how long it was.</summary>
+    public static string Truncate(string s)
+        => s.Length <= MaxErrorLength ? s : string.Create(CultureInfo.InvariantCulture, $"{s[..MaxErrorLength]}... ({s.Length} characters)");
 
     static JsonObject Ok(JsonObject? extra = null)
     {
@@ -97,6 +126,12 @@ public sealed class Driver(IDriverHost host)
     static double Num(JsonObject cmd, string key)
         => cmd[key] is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) ? d : throw new DriverError($"\"{key}\" must be a number");
 
+    static float FloatOf(JsonObject cmd, string key)
+    {
+        var f = (float)Num(cmd, key);
+        return float.IsFinite(f) ? f : throw new DriverError($"\"{key}\" does not fit a float");
+    }
+
     static World W => World.Current ?? throw new DriverError("no scene is loaded");
 
     static JsonObject Load(JsonObject cmd)
@@ -104,8 +139,11 @@ public sealed class Driver(IDriverHost host)
         var scene = Str(cmd, "scene");
         if (!SceneManager.Has(scene)) throw new DriverError($"unknown scene \"{scene}\"");
         SceneManager.LoadScene(scene);
-        return Ok(new JsonObject { ["scene"] = SceneManager.ActiveSceneName });
+        return Ok(new JsonObject { ["scene"] = SceneManager.ActiveSceneName, ["time"] = SceneTime });
     }
+
+    /// <summary>Game time since the current scene was loaded.</summary>
+    static double SceneTime => Math.Round(Time.time - SceneManager.LoadedAt, 4);
 
     JsonObject Step(JsonObject cmd)
     {
@@ -113,18 +151,18 @@ public sealed class Driver(IDriverHost host)
         if (cmd.ContainsKey("frames"))
         {
             var f = Num(cmd, "frames");
-            if (f < 0 || f > 10_000_000 || f != Math.Floor(f)) throw new DriverError("\"frames\" must be a whole number from 0 to 10000000");
+            if (f < 0 || f > MaxStepFrames || f != Math.Floor(f)) throw new DriverError($"\"frames\" must be a whole number from 0 to {MaxStepFrames}");
             frames = (int)f;
+            host.StepFrames(frames);
         }
         else if (cmd.ContainsKey("seconds"))
         {
             var s = Num(cmd, "seconds");
-            if (s < 0 || s > 1_000_000) throw new DriverError("\"seconds\" must be from 0 to 1000000");
-            frames = (int)Math.Round(s / host.FrameTime);
+            if (s < 0 || s > MaxStepSeconds) throw new DriverError($"\"seconds\" must be from 0 to {MaxStepSeconds}");
+            frames = host.StepSeconds(s);
         }
         else throw new DriverError("step needs \"frames\" or \"seconds\"");
-        host.StepFrames(frames);
-        return Ok(new JsonObject { ["frames"] = frames, ["time"] = Math.Round(Time.time, 4), ["scene"] = SceneManager.ActiveSceneName });
+        return Ok(new JsonObject { ["frames"] = frames, ["time"] = SceneTime, ["scene"] = SceneManager.ActiveSceneName });
     }
 
     static GameObject FindObject(string name)
@@ -142,13 +180,14 @@ public sealed class Driver(IDriverHost host)
         if (go.rectTransform == null) throw new DriverError($"\"{go.name}\" is not a screen element");
         var (min, max) = go.rectTransform.WorldRect();
         var at = (min + max) / 2;
-        var down = W.Pointer(PointerAction.Down, at);
-        var up = W.Pointer(PointerAction.Up, at);
-        var clicked = down == button && up == button;
-        var o = new JsonObject { ["clicked"] = clicked, ["x"] = at.X, ["y"] = at.Y };
-        if (!clicked)
-            o["reason"] = !button.Accepts ? (button.interactable ? "the button is disabled" : "the button is not interactable")
-                : "another element covers the button";
+        var o = new JsonObject { ["clicked"] = false, ["x"] = at.X, ["y"] = at.Y };
+        string? reason = null;
+        if (!button.Accepts) reason = button.interactable ? "the button is disabled" : "the button is not interactable";
+        // A hover asks what would take the click without clicking: a refused press clicks nothing, not what lies beneath.
+        else if (W.Pointer(PointerAction.Move, at) != button) reason = "another element covers the button";
+        else if (W.Pointer(PointerAction.Down, at) != button | W.Pointer(PointerAction.Up, at) != button) reason = "the button let the click go";
+        o["clicked"] = reason == null;
+        if (reason != null) o["reason"] = reason;
         return Ok(o);
     }
 
@@ -198,6 +237,22 @@ public sealed class Driver(IDriverHost host)
         return Ok(new JsonObject { ["objects"] = new JsonArray(found.Select(o => (JsonNode)Describe(o)).ToArray()) });
     }
 
+    /// <summary>Every sound source of the scene: what it last started, whether it is on and playing, where it is.</summary>
+    static JsonObject AudioCmd()
+    {
+        var sources = W.AllObjects.SelectMany(o => o.components.OfType<AudioSource>()).Select(a => (JsonNode)new JsonObject
+        {
+            ["name"] = a.name,
+            ["clip"] = a.playingClip.Length > 0 ? a.playingClip : a.clip,
+            ["stream"] = a.stream,
+            ["enabled"] = a.enabled,
+            ["playing"] = a.isPlaying,
+            ["time"] = Math.Round(a.time, 3),
+            ["plays"] = a.playCount,
+        });
+        return Ok(new JsonObject { ["sources"] = new JsonArray(sources.ToArray()) });
+    }
+
     static string TypeOf(JsonObject cmd) => cmd.ContainsKey("type") ? Str(cmd, "type") : "string";
 
     static JsonObject Get(JsonObject cmd)
@@ -206,7 +261,7 @@ public sealed class Driver(IDriverHost host)
         JsonNode? value = TypeOf(cmd) switch
         {
             "int" => PlayerPrefs.GetInt(key, cmd.ContainsKey("default") ? (int)Num(cmd, "default") : 0),
-            "float" => PlayerPrefs.GetFloat(key, cmd.ContainsKey("default") ? (float)Num(cmd, "default") : 0),
+            "float" => PlayerPrefs.GetFloat(key, cmd.ContainsKey("default") ? FloatOf(cmd, "default") : 0),
             "string" => PlayerPrefs.GetString(key, cmd.ContainsKey("default") ? Str(cmd, "default") : ""),
             var t => throw new DriverError($"unknown type \"{t}\" (int, float or string)"),
         };
@@ -223,11 +278,13 @@ public sealed class Driver(IDriverHost host)
                 if (n != Math.Floor(n) || n < int.MinValue || n > int.MaxValue) throw new DriverError("\"value\" must be a 32-bit integer");
                 PlayerPrefs.SetInt(key, (int)n);
                 break;
-            case "float": PlayerPrefs.SetFloat(key, (float)Num(cmd, "value")); break;
+            case "float":
+                PlayerPrefs.SetFloat(key, FloatOf(cmd, "value"));
+                break;
             case "string": PlayerPrefs.SetString(key, Str(cmd, "value")); break;
             case var t: throw new DriverError($"unknown type \"{t}\" (int, float or string)");
         }
-        PlayerPrefs.Save();
+        if (!PlayerPrefs.Save()) throw new DriverError($"set in memory, but the settings could not be saved: {PlayerPrefs.Store.LastSaveError}");
         return Ok();
     }
 
@@ -256,8 +313,9 @@ public sealed class Driver(IDriverHost host)
         bool b => b,
         int i => i,
         long l => l,
-        float f => f,
-        double d => d,
+        // JSON has no NaN or infinity; a game field holding one is shown as text rather than failing the reply.
+        float f => float.IsFinite(f) ? f : f.ToString(CultureInfo.InvariantCulture),
+        double d => double.IsFinite(d) ? d : d.ToString(CultureInfo.InvariantCulture),
         string s => s,
         TextLabel t => t.text,
         GameObject g => g.name,
@@ -274,7 +332,7 @@ public sealed class Driver(IDriverHost host)
             if (type == typeof(string)) return v.GetValue<string>();
             if (type == typeof(int)) { var d = v.GetValue<double>(); if (d != Math.Floor(d)) throw new DriverError("\"value\" must be whole"); return checked((int)d); }
             if (type == typeof(long)) return checked((long)v.GetValue<double>());
-            if (type == typeof(float)) return (float)v.GetValue<double>();
+            if (type == typeof(float)) return float.IsFinite((float)v.GetValue<double>()) ? (float)v.GetValue<double>() : throw new DriverError("\"value\" does not fit a Single");
             if (type == typeof(double)) return v.GetValue<double>();
         }
         catch (InvalidOperationException) { throw new DriverError($"\"value\" does not fit a {type.Name}"); }
@@ -304,7 +362,7 @@ public sealed class Driver(IDriverHost host)
         {
             ["scene"] = SceneManager.ActiveSceneName,
             ["timeScale"] = Time.timeScale,
-            ["time"] = Math.Round(Time.time, 4),
+            ["time"] = SceneTime,
             ["objects"] = new JsonArray(objs),
         });
     }

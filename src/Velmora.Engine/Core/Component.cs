@@ -12,8 +12,22 @@ public abstract class Component
     public GameObject gameObject = null!;
     internal bool started;
     internal bool awoken;
+    bool isEnabled = true;
+
     /// <summary>Disabled components get no frame, fixed-step or contact calls.</summary>
-    public bool enabled = true;
+    public bool enabled
+    {
+        get => isEnabled;
+        set
+        {
+            if (isEnabled == value) return;
+            isEnabled = value;
+            EnabledChanged();
+        }
+    }
+
+    /// <summary>For engine components that act at once when switched (a sound source stops).</summary>
+    internal virtual void EnabledChanged() { }
 
     public Transform transform => gameObject.transform;
     public string tag => gameObject.tag;

@@ -15,10 +15,20 @@ public static class Time
     public static bool inFixedStep { get; internal set; }
 
     static float scale = 1f;
+
+    /// <summary>Above this a frame would need more fixed steps than a frame runs.</summary>
+    public const float MaxTimeScale = 100f;
+
+    /// <summary>Negative reads as 0; NaN, infinities and scales above the maximum are refused, since one would poison every later frame.</summary>
     public static float timeScale
     {
         get => scale;
-        set => scale = value < 0 ? 0 : value;
+        set
+        {
+            if (!float.IsFinite(value) || value > MaxTimeScale)
+                throw new ArgumentOutOfRangeException(nameof(timeScale), value, $"the time scale must be a number from 0 to {MaxTimeScale:0}");
+            scale = value < 0 ? 0 : value;
+        }
     }
 
     internal static void Reset()

@@ -31,7 +31,13 @@ public sealed class StringTable
     /// <summary>Parses a table: a header "Key,Id,&lt;locale&gt;,..." then one row per entry.</summary>
     public static StringTable Parse(string name, TextReader reader, string fileForErrors)
     {
-        var config = new CsvConfiguration(CultureInfo.InvariantCulture) { DetectColumnCountChanges = true, BadDataFound = null };
+        var config = new CsvConfiguration(CultureInfo.InvariantCulture)
+        {
+            DetectColumnCountChanges = true,
+            // A quote inside an unquoted cell, or text after a closing quote, is a typing slip: the cell would show it as it came.
+            BadDataFound = args => throw new ContentException(fileForErrors, $"line {args.Context.Parser!.RawRow - args.RawRecord.TrimEnd('\n', '\r').Count(c => c == '\n')}",
+                $"stray quote in a cell: {Cut(args.Field)}; quote a whole cell and double the quotes inside it"),
+        };
         using var csv = new CsvReader(reader, config);
         try
         {
@@ -56,6 +62,8 @@ public sealed class StringTable
                 if (!table.idToKey.TryAdd(id, key))
                     throw new ContentException(fileForErrors, $"line {line}", $"duplicate id {id}");
             }
+            // A table with no entries would show its keys in place of every text.
+            if (table.byKey.Count == 0) throw new ContentException(fileForErrors, "line 2", "the table has a header but no entries");
             return table;
         }
         catch (CsvHelperException e)
@@ -64,6 +72,8 @@ public sealed class StringTable
             throw new ContentException(fileForErrors, $"line {line}", e.Message.Split('\n')[0]);
         }
     }
+
+    static string Cut(string s) => s.Length <= 60 ? s : s[..60] + "...";
 
     /// <summary>The line a record starts on; the parser counts to the line where it ends.</summary>
     static long StartLine(IParser parser)
@@ -110,9 +120,9 @@ public static class Localization
     public static void LoadFolder(string folder)
     {
         tables.Clear();
-        foreach (var path in Directory.GetFiles(folder, "*.csv").OrderBy(p => p, StringComparer.Ordinal))
+        foreach (var path in ContentFile.List(folder, ".csv"))
         {
-            using var reader = new StreamReader(path);
+            using var reader = new StringReader(ContentFile.Read(path));
             var name = Path.GetFileNameWithoutExtension(path);
             tables[name] = StringTable.Parse(name, reader, path);
         }

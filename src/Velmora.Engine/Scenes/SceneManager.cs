@@ -70,8 +70,12 @@ public static class SceneManager
 
     internal static bool HasPendingAsync => pendingAsync != null;
 
+    /// <summary>The game time the current scene was loaded at.</summary>
+    public static double LoadedAt { get; private set; }
+
     static void LoadNow(string name)
     {
+        LoadedAt = Time.time;
         var old = World.Current;
         var kept = old?.Unload() ?? new List<GameObject>();
         var world = new World(name);
@@ -91,5 +95,6 @@ public static class SceneManager
         pendingAsync = null;
         sceneLoaded = null;
         World.Current = null;
+        LoadedAt = 0;
     }
 }

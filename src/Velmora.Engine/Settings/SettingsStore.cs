@@ -6,8 +6,8 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// Per-user key-value store with int, float and text values and an explicit save. Held as a JSON
-/// file; a save writes a temporary file, flushes it to disk and renames it over the old one, so a
-/// crash mid-save leaves the previous file intact.
+/// file; a save writes a temporary file of its own, flushes it to disk and renames it over the old
+/// one, so a crash mid-save leaves the previous file intact.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -16,7 +16,13 @@ public sealed class SettingsStore
 
     readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     public string? FilePath { get; }
-    public Action<string> Warn { get; set; } = msg => Console.Error.WriteLine(msg);
+    public Action<string> Warn { get; set; } = Log.Warn;
+
+    /// <summary>Why the last save failed; null after a good one.</summary>
+    public string? LastSaveError { get; private set; }
+
+    // Set when the file exists but could not be read: saving over it would lose what it holds.
+    string? unreadable;
 
     /// <summary>An in-memory store that never touches the disk.</summary>
     public SettingsStore() { }
@@ -31,32 +37,94 @@ public sealed class SettingsStore
     void Load()
     {
         if (FilePath == null || !File.Exists(FilePath)) return;
+        string text;
+        try { text = File.ReadAllText(FilePath, Encoding.UTF8); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not corrupt, just out of reach (permissions, a folder of that name): leave it be.
+            unreadable = e.Message;
+            Warn($"settings file {FilePath} could not be read ({e.Message}); starting from defaults, and settings will not be saved over it");
+            return;
+        }
+
+        JsonObject root;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath, Encoding.UTF8)) as JsonObject
+            root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
                 ?? throw new JsonException("the top level is not an object");
-            foreach (var (key, node) in root)
-            {
-                if (node is not JsonObject o || o["type"]?.GetValue<string>() is not string type || o["value"] is not JsonNode v)
-                    throw new JsonException($"entry \"{key}\" is not {{\"type\":..,\"value\":..}}");
-                values[key] = type switch
-                {
-                    "int" => new Entry(Kind.Int, v.GetValue<long>(), 0, null),
-                    "float" => new Entry(Kind.Float, 0, v.GetValue<double>(), null),
-                    "string" => new Entry(Kind.Text, 0, 0, v.GetValue<string>()),
-                    _ => throw new JsonException($"entry \"{key}\" has unknown type \"{type}\""),
-                };
-            }
         }
         // ArgumentException: a key that appears twice in the object.
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            values.Clear();
-            var aside = $"{FilePath}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}";
-            try { File.Move(FilePath, aside, overwrite: true); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + moveError.Message + ")"; }
-            Warn($"warning: settings file {FilePath} could not be read ({e.Message}); moved aside to {aside}, starting from defaults");
+            var aside = SetAside(move: true);
+            Warn($"settings file {FilePath} could not be read ({e.Message}); moved aside to {aside}, starting from defaults");
+            return;
         }
+
+        var bad = new List<string>();
+        foreach (var (key, node) in root)
+        {
+            try { values[key] = ParseEntry(key, node); }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+            {
+                bad.Add(e.Message);
+            }
+        }
+        if (bad.Count > 0)
+        {
+            // The good entries stay; the file as it was is kept for whoever wants the rest back.
+            var aside = SetAside(move: false);
+            Warn($"settings file {FilePath}: {string.Join("; ", bad)}; {(bad.Count == 1 ? "that entry reads" : "those entries read")} as its default, the file copied to {aside}");
+        }
+    }
+
+    static Entry ParseEntry(string key, JsonNode? node)
+    {
+        if (node is not JsonObject o || o["type"] is not JsonValue t || !t.TryGetValue<string>(out var type) || o["value"] is not JsonNode v)
+            throw new JsonException($"entry \"{key}\" is not {{\"type\":..,\"value\":..}}");
+        try
+        {
+            switch (type)
+            {
+                case "int": return new Entry(Kind.Int, v.GetValue<long>(), 0, null);
+                case "float":
+                    var f = v.GetValue<double>();
+                    if (!float.IsFinite((float)f)) throw new JsonException($"entry \"{key}\" is a float out of range");
+                    return new Entry(Kind.Float, 0, f, null);
+                case "string": return new Entry(Kind.Text, 0, 0, v.GetValue<string>());
+                default: throw new JsonException($"entry \"{key}\" has unknown type \"{type}\"");
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            throw new JsonException($"entry \"{key}\" does not hold a{(type == "int" ? "n" : "")} {type}");
+        }
+    }
+
+    /// <summary>Moves or copies the file to a name no other aside copy has; returns that name or why it failed.</summary>
+    string SetAside(bool move)
+    {
+        var stem = $"{FilePath}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}";
+        try
+        {
+            FileStream? target = null;
+            var aside = stem;
+            // CreateNew claims the name, so two in one second (or two processes) never share one.
+            for (var n = 2; target == null; n++)
+            {
+                try { target = new FileStream(aside, FileMode.CreateNew, FileAccess.Write); }
+                catch (IOException) when (File.Exists(aside) && n < 1000) { aside = $"{stem}-{n}"; }
+            }
+            using (target)
+            using (var source = new FileStream(FilePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+            {
+                source.CopyTo(target);
+                target.Flush(flushToDisk: true);
+            }
+            if (move) File.Delete(FilePath!);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "(nowhere: " + e.Message + ")"; }
     }
 
     public int GetInt(string key, int defaultValue = 0)
@@ -69,14 +137,22 @@ public sealed class SettingsStore
         => values.TryGetValue(key, out var e) && e.kind == Kind.Text ? e.s! : defaultValue;
 
     public void SetInt(string key, int value) => values[key] = new Entry(Kind.Int, value, 0, null);
-    public void SetFloat(string key, float value) => values[key] = new Entry(Kind.Float, 0, value, null);
-    public void SetString(string key, string value) => values[key] = new Entry(Kind.Text, 0, 0, value);
+
+    /// <summary>Refuses NaN and infinities: the file cannot hold them, and every later save would fail.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"setting \"{key}\" must be a finite number");
+        values[key] = new Entry(Kind.Float, 0, value, null);
+    }
+
+    public void SetString(string key, string value) => values[key] = new Entry(Kind.Text, 0, 0, value ?? throw new ArgumentNullException(nameof(value)));
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    /// <summary>Writes the store to disk atomically. A failure is logged and the values stay in memory.</summary>
+    /// <summary>Writes the store to disk atomically. A failure is logged, kept in <see cref="LastSaveError"/>, and the values stay in memory.</summary>
     public bool Save()
     {
         if (FilePath == null) return true;
+        if (unreadable != null) return Failed($"the file could not be read at start ({unreadable}), so it is not overwritten");
         var root = new JsonObject();
         foreach (var (key, e) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
@@ -87,26 +163,50 @@ public sealed class SettingsStore
                 _ => new JsonObject { ["type"] = "string", ["value"] = e.s },
             };
         }
-        var temp = FilePath + ".tmp";
+        // Each save has its own temp file: two writers never write into one.
+        var temp = $"{FilePath}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 var bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
+            LastSaveError = null;
             return true;
         }
-        // ArgumentException: a float that JSON cannot hold (NaN, infinity).
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Warn($"warning: settings could not be saved to {FilePath}: {e.Message}");
             try { File.Delete(temp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
-            return false;
+            return Failed(e.Message);
         }
+    }
+
+    /// <summary>
+    /// Deletes temp files that saves killed midway left beside the file. Only for the holder of
+    /// the data folder's lock: another process's temp file may be in the middle of its save.
+    /// </summary>
+    public static int RemoveLeftoverTemps(string filePath)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(filePath))!;
+        if (!Directory.Exists(dir)) return 0;
+        var removed = 0;
+        foreach (var temp in Directory.GetFiles(dir, Path.GetFileName(filePath) + ".*.tmp"))
+        {
+            try { File.Delete(temp); removed++; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
+    bool Failed(string why)
+    {
+        LastSaveError = why;
+        Warn($"settings could not be saved to {FilePath}: {why}");
+        return false;
     }
 }
 
@@ -122,7 +222,7 @@ public static class PlayerPrefs
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static bool HasKey(string key) => Store.HasKey(key);
-    public static void Save() => Store.Save();
+    public static bool Save() => Store.Save();
 }
 
 /// <summary>Where per-user files live: --data-dir, then VELMORA_DATA_DIR, then the XDG data directory.</summary>

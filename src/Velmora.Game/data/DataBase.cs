@@ -19,11 +19,11 @@ public sealed class DataBase
     public static DataBase Load(string path)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }); }
+        try { doc = JsonDocument.Parse(ContentFile.Read(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException e) { throw new ContentException(path, $"line {e.LineNumber + 1}", e.Message); }
         using (doc)
         {
-            if (!doc.RootElement.TryGetProperty("data", out var arr) || arr.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("data", out var arr) || arr.ValueKind != JsonValueKind.Array)
                 throw new ContentException(path, "top level", "expected an object with an array \"data\"");
             var list = new List<Data>();
             var i = 0;
@@ -34,8 +34,9 @@ public sealed class DataBase
                 var names = e.EnumerateObject().Select(p => p.Name).ToArray();
                 if (!names.SequenceEqual(Fields))
                     throw new ContentException(path, place, "fields must be, in this order: " + string.Join(", ", Fields));
-                byte Byte(string f) => e.GetProperty(f).TryGetByte(out var b) ? b : throw new ContentException(path, $"{place}.{f}", "expected 0 to 255");
-                int Int(string f) => e.GetProperty(f).TryGetInt32(out var v) ? v : throw new ContentException(path, $"{place}.{f}", "expected a 32-bit integer");
+                // A value of the wrong JSON kind (a colour as text, say) fails like one out of range.
+                byte Byte(string f) => e.GetProperty(f) is { ValueKind: JsonValueKind.Number } n && n.TryGetByte(out var b) ? b : throw new ContentException(path, $"{place}.{f}", "expected 0 to 255");
+                int Int(string f) => e.GetProperty(f) is { ValueKind: JsonValueKind.Number } n && n.TryGetInt32(out var v) ? v : throw new ContentException(path, $"{place}.{f}", "expected a 32-bit integer");
                 string Str(string f) => e.GetProperty(f).ValueKind == JsonValueKind.String && e.GetProperty(f).GetString() is { Length: > 0 } s
                     ? s : throw new ContentException(path, $"{place}.{f}", "expected a non-empty text");
                 list.Add(new Data

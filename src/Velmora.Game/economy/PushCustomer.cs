@@ -39,7 +39,7 @@ public sealed class PushCustomer : Component
 
     public void Push()
     {
-        AS?.PlayOneShot();
+        if (LineNumber.SEplayer) AS?.PlayOneShot();
         foreach (var kind in TrainKind.InService)
         {
             foreach (var train in GameObject.FindGameObjectsWithTag(kind.tag))

@@ -60,7 +60,7 @@ public sealed class AlphabetInstant : Component
         {
             Mark(S);
             clearMark?.SetActive(true);
-            audioS?.PlayOneShot();
+            if (LineNumber.SEplayer) audioS?.PlayOneShot();
             TrackLevelUp();
         }
         else if (profit >= Aline)
@@ -68,7 +68,7 @@ public sealed class AlphabetInstant : Component
             Mark(A);
             clearMark?.SetActive(true);
             TrackLevelUp();
-            audioS?.PlayOneShot();
+            if (LineNumber.SEplayer) audioS?.PlayOneShot();
         }
         else if (profit >= Bline)
         {

@@ -123,6 +123,7 @@ public static class Ui
         var img = Image(go, color, Shape.RoundedRectangle, raycast: true);
         img.cornerRadius = 0.3f;
         Button(go, onClick);
+        ButtonSEPlayer.AddTo(go, "click");
         var label = Caption("Label", go, Centre, Vector2.Zero, size - new Vector2(16, 8), table, key, fontSize, ink ?? Color.White, bold: true);
         label.GetComponent<TextLabel>()!.fitWidth = true;
         caption = label.GetComponent<LocalizedText>()!;

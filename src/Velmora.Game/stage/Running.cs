@@ -206,7 +206,7 @@ public sealed class Running : Component
                 if (delivery != null) label.color = delivery.color;
             }
         }
-        audioSource?.PlayOneShot();
+        if (LineNumber.SEplayer) audioSource?.PlayOneShot();
         TurnOver.FareUp(amount);
     }
 

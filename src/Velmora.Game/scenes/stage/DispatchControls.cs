@@ -70,6 +70,7 @@ internal static class DispatchControls
         var gen = control.AddComponent<TrainGenerator>();
         gen.kind = kind;
         Ui.Button(control, gen.OnClick);
+        ButtonSEPlayer.AddTo(control, "dispatch");
         gen.waitingTime = k.waitingTime;
         gen.XStartAdjust = k.xStart;
         gen.YStartAdjust = k.yStart;

@@ -30,7 +30,7 @@ internal static class PushControls
             push.remaining = s.day.pushes;
             push.bar = barImage;
             push.pushPop = PushPopTemplate();
-            control.AddComponent<AudioSource>().clip = "click";
+            control.AddComponent<AudioSource>().clip = "push";
             var button = Ui.Button(control, push.Push);
 
             // The appeal finger points at the push once, from the start of the day.

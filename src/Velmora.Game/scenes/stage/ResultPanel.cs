@@ -94,7 +94,7 @@ internal static class ResultPanel
         judge.D = grades[4];
         judge.dataBase = DataBase.Instance;
         var clapping = gradeSpot.AddComponent<AudioSource>();
-        clapping.clip = "fare";
+        clapping.clip = "clear";
         judge.audioS = clapping;
         var clear = Ui.Element("ClearMark", card, Ui.Centre, new Vector2(262, -16), new Vector2(220, 46));
         Ui.Card(clear, Ui.Good, 0.5f).raycastTarget = false;

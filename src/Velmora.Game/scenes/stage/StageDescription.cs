@@ -38,7 +38,7 @@ public sealed class StageDescription
 {
     public string scene { get; set; } = "";
     public int finishHour { get; set; } = 24;
-    /// <summary>A high-speed line: its scene carries the object the stage music looks for.</summary>
+    /// <summary>A high-speed line: the scene gets a "Shinkansen" object, which picks its own music.</summary>
     public bool highSpeed { get; set; }
     public List<TrackDesc> tracks { get; set; } = new();
     public List<KindDesc> kinds { get; set; } = new();
@@ -58,7 +58,7 @@ public sealed class StageDescription
     public static StageDescription Load(string path)
     {
         StageDescription? d;
-        try { d = JsonSerializer.Deserialize<StageDescription>(File.ReadAllText(path), Options); }
+        try { d = JsonSerializer.Deserialize<StageDescription>(ContentFile.Read(path), Options); }
         catch (JsonException e) { throw new ContentException(path, $"line {(e.LineNumber ?? 0) + 1}", e.Message); }
         if (d == null) throw new ContentException(path, "top level", "empty description");
         d.file = path;
@@ -68,14 +68,27 @@ public sealed class StageDescription
 
     void Validate()
     {
-        if (scene.Length == 0) throw new ContentException(file, "scene", "missing scene name");
+        // The reader takes a JSON null for any of these; the rest of the game counts on them.
+        if (string.IsNullOrEmpty(scene)) throw new ContentException(file, "scene", "missing scene name");
         if (finishHour is < 7 or > 30) throw new ContentException(file, "finishHour", "must be from 7 to 30");
-        if (tracks.Count == 0) throw new ContentException(file, "tracks", "a stage needs at least one track");
-        if (kinds.Count == 0) throw new ContentException(file, "kinds", "a stage needs at least one kind");
+        if (tracks == null || tracks.Count == 0) throw new ContentException(file, "tracks", "a stage needs at least one track");
+        if (kinds == null || kinds.Count == 0) throw new ContentException(file, "kinds", "a stage needs at least one kind");
+        for (var i = 0; i < tracks.Count; i++)
+        {
+            var t = tracks[i];
+            if (t == null) throw new ContentException(file, $"tracks[{i}]", "expected a track, not null");
+            if (string.IsNullOrEmpty(t.id)) throw new ContentException(file, $"tracks[{i}].id", "expected a non-empty text");
+            if (!float.IsFinite(t.y) || !float.IsFinite(t.fromX) || !float.IsFinite(t.toX)) throw new ContentException(file, $"tracks[{i}]", "expected finite numbers");
+        }
         for (var i = 0; i < kinds.Count; i++)
         {
             var k = kinds[i];
             var place = $"kinds[{i}]";
+            if (k == null) throw new ContentException(file, place, "expected a kind, not null");
+            if (k.track == null) throw new ContentException(file, place + ".track", "expected a non-empty text");
+            if (k.delivery == null) throw new ContentException(file, place + ".delivery", "must be integer text");
+            if (!float.IsFinite(k.speed) || !float.IsFinite(k.waitingTime) || !float.IsFinite(k.xStart) || !float.IsFinite(k.yStart))
+                throw new ContentException(file, place, "expected finite numbers");
             if (k.kind is < 1 or > 4) throw new ContentException(file, place + ".kind", "must be 1 to 4");
             if (kinds.Take(i).Any(o => o.kind == k.kind)) throw new ContentException(file, place + ".kind", $"kind {k.kind} appears twice");
             if (k.minCars < 1 || k.maxCars < k.minCars || k.cars < k.minCars || k.cars > k.maxCars)

@@ -96,5 +96,6 @@ public static class StageScene
             s.timer.timerStart = true;
         }
         else OpeningBand.Build(s);
+        BGMController.AddStageMusic(world, d.highSpeed);
     }
 }

@@ -49,6 +49,7 @@ internal static class TopBar
         Ui.Label(info, "i", 30, Ui.Ink, bold: true);
         var infoController = info.AddComponent<PanelController>();
         Ui.Button(info, infoController.PanelOpen);
+        ButtonSEPlayer.AddTo(info, "click");
 
         // The pause control is the object shown while running.
         var pause = Ui.Element("PauseControl", bar, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(52, 52));
@@ -58,6 +59,7 @@ internal static class TopBar
         var barR = Ui.Element("BarRight", pause, Ui.Centre, new Vector2(6, 0), new Vector2(6, 22));
         Ui.Image(barR, Color.White, Shape.Rectangle);
         Ui.Button(pause, s.timeStop.Pause);
+        ButtonSEPlayer.AddTo(pause, "click");
         return new Parts(bar, finishTime, turnOver, infoController, pause);
     }
 }
