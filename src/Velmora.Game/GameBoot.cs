@@ -108,6 +108,7 @@ public static class GameBoot
                 Stages[d.scene] = d;
             }
         }
+        StageChecks.CheckCatalogue(DataBase.Instance, Stages, stageDir);
         foreach (var d in Stages.Values)
         {
             var line = DataBase.Instance.IndexOfScene(d.scene);

@@ -17,11 +17,13 @@ public sealed class BalanceTableTests
         {
             days.Add(Day("L" + i, "express", Strategy.Sensible, goods[i]));
             days.Add(Day("L" + i, "express", Strategy.Busy, goods[i] - 500));
-            days.Add(Day("L" + i, "express", Strategy.Poor, 1500));
+            days.Add(Day("L" + i, "express", Strategy.Long, goods[i] - 800));
+            // Line 1's careless day reaches the usual share for A (2950): A must rise above it.
+            days.Add(Day("L" + i, "express", Strategy.Poor, i == 1 ? 3000 : 1500));
             foreach (var s in Enum.GetValues<Strategy>()) days.Add(Day("L" + i, "normal", s, 1100));
         }
         var rows = Balancer.Table(catalogue, days);
-        Assert.Equal(new[] { 3600, 3700, 3800, 11600 }, rows.Select(r => r.S));
+        Assert.Equal(new[] { 3750, 3800, 3850, 11600 }, rows.Select(r => r.S));
 
         for (var i = 0; i < rows.Count; i++)
         {
@@ -30,6 +32,7 @@ public sealed class BalanceTableTests
             Assert.True(r.S > r.PoorExpress, $"line {i}: S {r.S} within the poor day's reach");
             Assert.True(r.B < r.A && r.A < r.S);
             if (i > 0) Assert.True(r.S > rows[i - 1].S, $"line {i}: S {r.S} not above line {i - 1}'s {rows[i - 1].S}");
+            Assert.Contains(Balancer.Grade(r.PoorExpress, r.S, r.A, r.B, 1.0), new[] { "B", "C" });
         }
         Assert.Equal("S", Balancer.Grade(rows[2].GoodExpress, rows[2].S, rows[2].A, rows[2].B, 1.0));
         Assert.Equal("C", Balancer.Grade(rows[2].PoorExpress, rows[2].S, rows[2].A, rows[2].B, 1.0));

@@ -47,6 +47,72 @@ public sealed class ContentLoadingTests : IDisposable
         Assert.Contains(place, e.Message);
     }
 
+    // Checks of a stage against the catalogue, the string tables and the screen: the stage file is named.
+    [Theory]
+    [InlineData("strings/Station.csv", "ToeiShinjuku.Ojima,71,Ojima,大島", "ToeiShinjuku.Ojima,71,Ojima,", "ToeiShinjuku.json", "stations[7].key")]
+    [InlineData("strings/Station.csv", "ToeiShinjuku.Ojima,71,Ojima,大島", "ToeiShinjuku.Ojma,71,Ojima,大島", "ToeiShinjuku.json", "stations[7].key")]
+    [InlineData("stages/ToeiShinjuku.json", "{\"kind\": 3,", "{\"kind\": 4,", "ToeiShinjuku.json", "kinds")]
+    [InlineData("stages/HankyuTakarazuka.json", "\"yStart\": 1.1, \"track\": \"main\", \"delivery\": \"40\"", "\"yStart\": -3.9, \"track\": \"main\", \"delivery\": \"40\"", "HankyuTakarazuka.json", "tracks[0]")]
+    [InlineData("stages/JRBiwako.json", "\"freight\": {", "\"terminal\": { \"demand\": 100, \"x\": 8.0 }, \"freight\": {", "JRBiwako.json", "tracks[0]")]
+    [InlineData("stages/Keikyu.json", "{\"key\": \"Yokohama\", \"x\": 2.84,", "{\"key\": \"Yokohama\", \"x\": 2.99,", "Keikyu.json", "stations[7].x")]
+    // A line's own texts in both languages: without them the band and the header show their keys.
+    [InlineData("strings/To.csv", "To8,8,Omiya,大宮", "To8,8,Omiya,", "JRKeihintohokuKita.json", "scene")]
+    [InlineData("strings/LineName.csv", "Line52,52,", "Line84,84,", "OdakyuOdawara.json", "scene")]
+    public void A_stage_that_disagrees_with_the_rest_of_the_content_names_itself_and_the_place(string file, string find, string replace, string reported, string place)
+    {
+        var path = Content(file);
+        var text = File.ReadAllText(path);
+        Assert.Contains(find, text);
+        File.WriteAllText(path, text.Replace(find, replace));
+        var e = Assert.Throws<ContentException>(Start);
+        Assert.Contains(reported, e.Message);
+        Assert.Equal(place, e.Place);
+    }
+
+    [Fact]
+    public void The_catalogue_giving_a_line_a_kind_it_has_no_control_for_stops_the_game()
+    {
+        var path = Content("lines.json");
+        var lines = File.ReadAllLines(path);
+        var i = Array.FindIndex(lines, l => l.Contains("\"Scene\": \"JRChuoSobu\"", StringComparison.Ordinal));
+        lines[i] = lines[i].Replace("\"Kyuko\": \"None\"", "\"Kyuko\": \"Rapid\"", StringComparison.Ordinal);
+        File.WriteAllLines(path, lines);
+        var e = Assert.Throws<ContentException>(Start);
+        Assert.Contains("JRChuoSobu.json", e.Message);
+        Assert.Contains("Kyuko", e.Message);
+    }
+
+    // Names are held to the font's real widths, as the window measures them (64 is its atlas size).
+    static void WithRealWidths(Action act)
+    {
+        var metrics = Velmora.Engine.Text.FontMetrics.Load(Path.Combine(GameBoot.FindContent(), "fonts", "Gothic.ttf"), 64);
+        TextMeasure.Measurer = (text, size) => metrics.MeasureWidth(text, size);
+        try { act(); }
+        finally { TextMeasure.Measurer = null; }
+    }
+
+    [Fact]
+    public void Neighbouring_station_names_keep_clear_of_each_other_with_the_real_font()
+    {
+        WithRealWidths(Start);
+
+        // Still the 1.3 a train needs between stops, but "Kanagawa-shimmachi" now runs into "Yokohama".
+        var path = Content("stages/Keikyu.json");
+        File.WriteAllText(path, File.ReadAllText(path).Replace("{\"key\": \"Yokohama\", \"x\": 2.84,", "{\"key\": \"Yokohama\", \"x\": 2.6,", StringComparison.Ordinal));
+        var e = Assert.Throws<ContentException>(() => WithRealWidths(Start));
+        Assert.Equal("stations[6].x", e.Place);
+        Assert.Contains("KanagawaShimmachi", e.Message);
+    }
+
+    [Fact]
+    public void A_catalogue_line_without_a_stage_stops_the_game()
+    {
+        File.Delete(Content("stages/Sotetsu.json"));
+        var e = Assert.Throws<ContentException>(Start);
+        Assert.Contains("Sotetsu", e.Message);
+        Assert.Equal($"data[{DataBase.Instance.IndexOfScene("Sotetsu")}]", e.Place);
+    }
+
     [Theory]
     // The band of the line's trains the wrong way round, as Keio's was shipped.
     [InlineData("From54,54,Keio-Hachioji,京王八王子", "From54,54,Shinjuku,新宿", "To54,54,Shinjuku,新宿", "To54,54,Keio-Hachioji,京王八王子", "trains run from \"Keio-Hachioji\"")]
@@ -64,6 +130,7 @@ public sealed class ContentLoadingTests : IDisposable
         Assert.Contains("From.csv", e.Message);
         Assert.Contains(says, e.Message);
     }
+
 
     [Theory]
     // file, what is done to it, where the message must point
@@ -105,37 +172,6 @@ public sealed class ContentLoadingTests : IDisposable
             Assert.Equal(place, e.Place);
         }
         finally { hold?.Dispose(); }
-    }
-
-    // Checks of a stage against the catalogue, the string tables and the screen: the stage file is named.
-    [Theory]
-    [InlineData("strings/Station.csv", "ToeiShinjuku.Ojima,71,Ojima,大島", "ToeiShinjuku.Ojima,71,Ojima,", "ToeiShinjuku.json", "stations[7].key")]
-    [InlineData("strings/Station.csv", "ToeiShinjuku.Ojima,71,Ojima,大島", "ToeiShinjuku.Ojma,71,Ojima,大島", "ToeiShinjuku.json", "stations[7].key")]
-    [InlineData("stages/ToeiShinjuku.json", "{\"kind\": 3,", "{\"kind\": 4,", "ToeiShinjuku.json", "kinds")]
-    [InlineData("stages/HankyuTakarazuka.json", "\"yStart\": 1.1, \"track\": \"main\", \"delivery\": \"40\"", "\"yStart\": -3.9, \"track\": \"main\", \"delivery\": \"40\"", "HankyuTakarazuka.json", "tracks[0]")]
-    [InlineData("stages/JRBiwako.json", "\"freight\": {", "\"terminal\": { \"demand\": 100, \"x\": 8.0 }, \"freight\": {", "JRBiwako.json", "tracks[0]")]
-    public void A_stage_that_disagrees_with_the_rest_of_the_content_names_itself_and_the_place(string file, string find, string replace, string reported, string place)
-    {
-        var path = Content(file);
-        var text = File.ReadAllText(path);
-        Assert.Contains(find, text);
-        File.WriteAllText(path, text.Replace(find, replace));
-        var e = Assert.Throws<ContentException>(Start);
-        Assert.Contains(reported, e.Message);
-        Assert.Equal(place, e.Place);
-    }
-
-    [Fact]
-    public void The_catalogue_giving_a_line_a_kind_it_has_no_control_for_stops_the_game()
-    {
-        var path = Content("lines.json");
-        var lines = File.ReadAllLines(path);
-        var i = Array.FindIndex(lines, l => l.Contains("\"Scene\": \"JRChuoSobu\"", StringComparison.Ordinal));
-        lines[i] = lines[i].Replace("\"Kyuko\": \"None\"", "\"Kyuko\": \"Rapid\"", StringComparison.Ordinal);
-        File.WriteAllLines(path, lines);
-        var e = Assert.Throws<ContentException>(Start);
-        Assert.Contains("JRChuoSobu.json", e.Message);
-        Assert.Contains("Kyuko", e.Message);
     }
 
     [Fact]

@@ -119,11 +119,13 @@ public sealed class ResultScoreTests : IDisposable
         return found;
     }
 
-    // Just enough content for the game to start: one line, one stage with one kind, no strings.
+    // Just enough content for the game to start: one line, one stage with one kind, the line's texts.
     string MinimalContent()
     {
         var dir = Path.Combine(root, "content");
         Directory.CreateDirectory(Path.Combine(dir, "strings"));
+        foreach (var (table, key) in new[] { ("LineName", "Line0"), ("From", "From0"), ("To", "To0"), ("Arriving", "Arriving0"), ("Guide", "0Stops") })
+            File.WriteAllText(Path.Combine(dir, "strings", table + ".csv"), $"Key,Id,en,ja\n{key},0,{table} text,{table}の文\n");
         Directory.CreateDirectory(Path.Combine(dir, "stages"));
         File.WriteAllText(Path.Combine(dir, "lines.json"), """
             {"data":[{"Scene":"TestLine","red":10,"green":20,"blue":30,"sline":5000,"aline":3000,"bline":2000,

@@ -15,6 +15,8 @@ public enum Strategy
     Sensible,
     /// <summary>Presses every ready control at once, keeping the line as full as it goes; uses the pushes at the rush.</summary>
     Busy,
+    /// <summary>As <see cref="Sensible"/>, with every control's car count raised to its most before the first train.</summary>
+    Long,
     /// <summary>A careless day: now and then one ready control, no pushes.</summary>
     Poor,
 }
@@ -66,6 +68,7 @@ public sealed class BalancePlayer : IDriverHost
             SceneManager.LoadScene(scene);
             Log.Sink = m => { if (m.StartsWith("error", StringComparison.Ordinal) || m.Contains("exception", StringComparison.OrdinalIgnoreCase)) faults.Add(m); };
             host.Step(1);
+            if (strategy == Strategy.Long) Lengthen();
             var dispatched = 0;
             // Far longer than any day: 06:00 to 30:00 is 240 s of game time.
             var limit = (int)(400 / host.frameTime);
@@ -73,7 +76,7 @@ public sealed class BalancePlayer : IDriverHost
             {
                 dispatched += strategy switch
                 {
-                    Strategy.Sensible => PlayGood(sensible: true),
+                    Strategy.Sensible or Strategy.Long => PlayGood(sensible: true),
                     Strategy.Busy => PlayGood(sensible: false),
                     _ => PlayPoor(frames),
                 };
@@ -108,6 +111,22 @@ public sealed class BalancePlayer : IDriverHost
     {
         var r = Send($$"""{"cmd":"press","name":"{{name}}"}""");
         return r["ok"]!.GetValue<bool>() && r["clicked"]!.GetValue<bool>();
+    }
+
+    /// <summary>Presses each control's up arrow until its car count stops growing.</summary>
+    void Lengthen()
+    {
+        foreach (var g in World.Current!.FindAll<TrainGenerator>().ToList())
+        {
+            var holder = g.gameObject.name.Replace("Image", "Control", StringComparison.Ordinal);
+            for (var i = 0; i < 40; i++)
+            {
+                var before = g.cars;
+                Press(holder + "/TriangleSide/Up");
+                host.Step(1);
+                if (g.cars == before) break;
+            }
+        }
     }
 
     static int Balance => TurnOver.turnOver is { } t ? TurnOver.Parse(t.text) : 0;

@@ -20,7 +20,7 @@ public static partial class Balancer
 {
     public static readonly string[] Modes = { "express", "normal" };
     public static readonly (string Name, double Factor)[] Difficulties = { ("easy", 0.7), ("normal", 1.0), ("difficult", 1.1) };
-    const int Round = 100;
+    const int Round = 50;
 
     public static List<CatalogueLine> ReadCatalogue(string path)
     {
@@ -46,18 +46,19 @@ public static partial class Balancer
     static int Floor(double v) => (int)Math.Floor(v / Round) * Round;
 
     /// <summary>
-    /// S sits a little under what the good day earns in the weaker mode, so a good day on "normal"
-    /// reaches it in both; going down the list each S is at least one step above the one before,
+    /// S sits a little under what the good express day earns, so a good day on "normal" reaches it;
+    /// going down the list each S is at least one step above the one before,
     /// taken from the later lines backwards so that no S exceeds its own line's good day.
-    /// A and B lie at fixed shares of the way from the starting money to S.
+    /// A and B lie at fixed shares of the way from the starting money to S; A is raised above the
+    /// careless day where that stays under S.
     /// </summary>
     public static List<BalanceRow> Table(IReadOnlyList<CatalogueLine> catalogue, IReadOnlyList<DayResult> results)
     {
         int Profit(string scene, string mode, params Strategy[] s)
             => results.Where(r => r.Scene == scene && r.Mode == mode && s.Contains(r.Strategy)).Select(r => r.Profit).DefaultIfEmpty(int.MinValue).Max();
-        // The good day is the better of the two good strategies on that line.
+        // The good day is the best of the good strategies on that line.
         var rows = catalogue.Select(c => new BalanceRow(c.Number, c.Scene,
-            Profit(c.Scene, "express", Strategy.Sensible, Strategy.Busy), Profit(c.Scene, "normal", Strategy.Sensible, Strategy.Busy),
+            Profit(c.Scene, "express", Strategy.Sensible, Strategy.Busy, Strategy.Long), Profit(c.Scene, "normal", Strategy.Sensible, Strategy.Busy, Strategy.Long),
             Profit(c.Scene, "express", Strategy.Poor), Profit(c.Scene, "normal", Strategy.Poor), 0, 0, 0)).ToList();
         var s = new int[rows.Count];
         for (var i = rows.Count - 1; i >= 0; i--)
@@ -68,7 +69,10 @@ public static partial class Balancer
         for (var i = 0; i < rows.Count; i++)
         {
             var sl = s[i];
-            rows[i] = rows[i] with { S = sl, A = Floor(1000 + (sl - 1000) * 0.7), B = Floor(1000 + (sl - 1000) * 0.4) };
+            // A clears the line, so it stays a step above the careless day where S leaves room.
+            var a = Math.Max(Floor(1000 + (sl - 1000) * 0.7), Floor(rows[i].Poor) + Round);
+            if (a >= sl) a = Floor(1000 + (sl - 1000) * 0.7);
+            rows[i] = rows[i] with { S = sl, A = a, B = Floor(1000 + (sl - 1000) * 0.4) };
         }
         return rows;
     }
@@ -106,16 +110,18 @@ public static partial class Balancer
         sb.AppendLine("dotnet run -c Release --project tools/Velmora.Balance -- --write");
         sb.AppendLine("```");
         sb.AppendLine();
-        sb.AppendLine("- Good: the better of two players who look every half second and use the push from 08:00 and the");
+        sb.AppendLine("- Good: the best of three players who look every half second and use the push from 08:00 and the");
         sb.AppendLine("  push fire from 17:00. One sends a train when its control is ready, nothing stands within two");
-        sb.AppendLine("  units of its entrance and the balance keeps 200 after the price; the other sends every ready train.");
+        sb.AppendLine("  units of its entrance and the balance keeps 200 after the price; one does the same with every");
+        sb.AppendLine("  control's car count raised to its most first; one sends every ready train.");
         sb.AppendLine("- Poor: a careless day: one ready control every ten seconds, in turn, and no pushes.");
         sb.AppendLine("- Good and poor are the profits of the result panel, seed 1, in express and in standard mode.");
         sb.AppendLine("  The difficulty changes only the thresholds, not the day, so one day per mode is graded three ways.");
         sb.AppendLine("- Grades are judged on express mode, the mode every launch starts in. Standard mode pays in only");
         sb.AppendLine("  each kind's fixed delivery amount, so its days stay far below these thresholds (shown for reference).");
-        sb.AppendLine("- S is a little under the good express day and rises by at least 100 per line down the");
-        sb.AppendLine("  list; A and B are 70 % and 40 % of the way from the starting 1000 to S.");
+        sb.AppendLine("- S is a little under the good express day and rises by at least 50 per line down the");
+        sb.AppendLine("  list; A and B are 70 % and 40 % of the way from the starting 1000 to S, and A is raised to a");
+        sb.AppendLine("  step above the poor express day where that stays under S, so a careless day does not clear the line.");
         sb.AppendLine();
         sb.Append(Markdown(rows));
         return sb.ToString();

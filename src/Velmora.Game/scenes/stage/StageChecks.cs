@@ -17,6 +17,17 @@ public static class StageChecks
     /// the labels under a train standing on an avoid track, and a station's labels and fares.</summary>
     public const float BelowTrack = 0.85f, AboveTrack = 2.0f;
 
+    /// <summary>Closest two neighbours that both show two fare pools may stand: the right pool of
+    /// one reaches towards the left pool of the other, and late in the day they hold five digits.</summary>
+    public const float TwoPoolSpacing = 1.5f;
+
+    /// <summary>Least clear room between two neighbours' names on one track, in world units.</summary>
+    public const float NameGap = 0.15f;
+
+    // A station's name as LineBuilder draws it: 26 canvas units high, shrunk to fit a 196-unit
+    // box, on a world canvas of 0.01 world units per canvas unit.
+    const float NameSize = 26, NameBox = 196, NameScale = 0.01f;
+
     static readonly string[] KindFields = { "", "Local", "Junkyu", "Kyuko", "Tokkyu" };
 
     static string KindName(Data data, int kind) => kind switch
@@ -31,7 +42,75 @@ public static class StageChecks
     {
         CheckKinds(d, data);
         CheckStationNames(d, tables);
+        CheckPoolSpacing(d);
+        CheckNameRoom(d, tables);
+        CheckLineTexts(d, tables);
         CheckRoom(d);
+    }
+
+    static void CheckPoolSpacing(StageDescription d)
+    {
+        var stations = LineDescription.Of(d).stations;
+        foreach (var group in stations.GroupBy(s => s.track))
+        {
+            var row = group.OrderBy(s => s.x).ToList();
+            for (var i = 1; i < row.Count; i++)
+                if (row[i - 1].tokkyuFare && row[i].tokkyuFare && row[i].x - row[i - 1].x < TwoPoolSpacing)
+                    throw new ContentException(d.file, $"stations[{stations.IndexOf(row[i])}].x", string.Create(CultureInfo.InvariantCulture,
+                        $"\"{row[i].key}\" and \"{row[i - 1].key}\" both show two fare pools and stand closer than {TwoPoolSpacing}: their figures run into each other"));
+        }
+    }
+
+    /// <summary>
+    /// Neighbouring names on one track stay apart in every language. Held only against the font's
+    /// real widths: the estimate used without one is too rough to judge content by.
+    /// </summary>
+    static void CheckNameRoom(StageDescription d, IReadOnlyDictionary<string, StringTable> tables)
+    {
+        if (TextMeasure.Measurer == null || !tables.TryGetValue("Station", out var names)) return;
+        var stations = LineDescription.Of(d).stations;
+        foreach (var locale in Localization.Locales)
+            foreach (var group in stations.GroupBy(s => s.track))
+            {
+                var row = group.OrderBy(s => s.x).ToList();
+                float Half(StationDesc s) => MathF.Min(TextMeasure.Width(names.Get(d.scene + "." + s.key, locale.code) ?? "", NameSize), NameBox) * NameScale / 2;
+                for (var i = 1; i < row.Count; i++)
+                {
+                    var room = row[i].x - row[i - 1].x - Half(row[i - 1]) - Half(row[i]);
+                    if (room < NameGap)
+                        throw new ContentException(d.file, $"stations[{stations.IndexOf(row[i])}].x", string.Create(CultureInfo.InvariantCulture,
+                            $"the {locale.name} names of \"{row[i - 1].key}\" and \"{row[i].key}\" leave {room:0.###} between them, less than {NameGap}"));
+                }
+            }
+    }
+
+    /// <summary>Every line of the catalogue has a stage: its panel would load a scene that is not there.</summary>
+    public static void CheckCatalogue(DataBase catalogue, IReadOnlyDictionary<string, StageDescription> stages, string stageDir)
+    {
+        for (var i = 0; i < catalogue.data.Length; i++)
+            if (!stages.ContainsKey(catalogue.data[i].Scene))
+                throw new ContentException(stageDir, $"data[{i}]", $"the catalogue's line \"{catalogue.data[i].Scene}\" has no stage description");
+    }
+
+    /// <summary>
+    /// The texts the band, the header, the ticker and the result name the line by, in every
+    /// language: a missing one shows its key on screen.
+    /// </summary>
+    static void CheckLineTexts(StageDescription d, IReadOnlyDictionary<string, StringTable> tables)
+    {
+        var n = DataBase.Instance.IndexOfScene(d.scene).ToString(CultureInfo.InvariantCulture);
+        var day = DayDescription.Of(d);
+        var needed = new (string table, string key)[]
+        {
+            ("LineName", "Line" + n), ("From", "From" + n), ("To", "To" + n), ("Arriving", "Arriving" + n), ("Guide", day.guide ?? n + "Stops"),
+        };
+        foreach (var (table, key) in needed)
+        {
+            tables.TryGetValue(table, out var t);
+            foreach (var locale in Localization.Locales)
+                if (t?.Get(key, locale.code) is not { Length: > 0 })
+                    throw new ContentException(d.file, "scene", $"the {table} table has no {locale.name} text for \"{key}\"");
+        }
     }
 
     /// <summary>Every kind the catalogue gives the line has a control (and so a template), and no other.</summary>
