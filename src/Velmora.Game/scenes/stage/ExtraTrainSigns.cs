@@ -96,7 +96,9 @@ internal static class ExtraTrainSigns
             sign.AddChild(balloon);
             balloon.transform.localPosition = new Vector3(-0.3f, 0, 0);
         }
-        var canvas = Ui.WorldCanvas("Countdown", sign, new Vector2(60, 30), new Vector2(0.3f, 0));
+        var canvas = Ui.WorldCanvas("Countdown", sign, new Vector2(60, 30), new Vector2(0.45f, 0));
+        // Half again the usual world text size: read at a glance from the corner of the eye.
+        canvas.transform.localScale = new Vector3(0.015f, 0.015f, 1);
         var label = Ui.Element("Seconds", canvas, Ui.Centre, Vector2.Zero, new Vector2(60, 30));
         Ui.Image(label, Color.White.WithAlpha(0.85f), Shape.RoundedRectangle);
         Ui.Label(label, Ui.Num((int)e.interval), 22, Ui.Ink, bold: true);
