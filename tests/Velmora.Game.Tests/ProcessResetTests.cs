@@ -44,6 +44,8 @@ public sealed class ProcessResetTests
     {
         _ when type == typeof(bool) => flag,
         _ when type == typeof(int) => flag ? -7_654_321 : 7_654_321,
+        _ when type == typeof(long) => flag ? -7_654_321L : 7_654_321L,
+        _ when type == typeof(World) => new World(flag ? "odd" : "odder"),
         _ when type == typeof(float) => flag ? -765.25f : 765.25f,
         _ when type == typeof(string) => flag ? "odd" : "odder",
         _ when type == typeof(TimeSpan) => TimeSpan.FromMinutes(flag ? 7 : 9),

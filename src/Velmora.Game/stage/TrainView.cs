@@ -68,6 +68,8 @@ public sealed class TrainView : Component
         // A scene that was replaced leaves its trains behind without removing them one by one.
         shown.RemoveAll(v => v.gameObject.isDestroyed || v.home != home);
         shown.Add(this);
+        // A train that joins mid-frame counts at once in its neighbours' rows and its own.
+        rowsFrame = -1;
         Update();
     }
 
@@ -79,16 +81,46 @@ public sealed class TrainView : Component
     /// </summary>
     int LabelRowNow()
     {
-        var p = transform.position;
-        var rank = 0;
-        foreach (var other in shown)
+        ComputeRows(home);
+        return rowNow;
+    }
+
+    // Every train's row, worked out once a frame: sorted along the line, a train counts only the
+    // neighbours within reach, not every train on the stage (which grew with the square of the trains).
+    static long rowsFrame = -1;
+    static World? rowsWorld;
+    static readonly List<TrainView> byX = new();
+    Vector3 at;
+    int rowNow;
+
+    static void ComputeRows(World? home)
+    {
+        if (rowsFrame == Time.frameCount && rowsWorld == home) return;
+        rowsFrame = Time.frameCount;
+        rowsWorld = home;
+        byX.Clear();
+        foreach (var v in shown)
         {
-            if (other == this || other.home != home || other.gameObject.isDestroyed || !other.gameObject.activeInHierarchy) continue;
-            var q = other.transform.position;
-            if (MathF.Abs(q.X - p.X) >= LabelSpan || MathF.Abs(q.Y - p.Y) >= 0.3f) continue;
-            if (q.X > p.X || (q.X == p.X && other.order < order)) rank++;
+            if (v.home != home || v.gameObject.isDestroyed || !v.gameObject.activeInHierarchy) continue;
+            v.at = v.transform.position;
+            byX.Add(v);
         }
-        return Math.Min(rank, MaxRows);
+        byX.Sort(static (a, b) => a.at.X.CompareTo(b.at.X));
+        for (var i = 0; i < byX.Count; i++)
+        {
+            var v = byX[i];
+            var p = v.at;
+            var rank = 0;
+            for (var j = i + 1; j < byX.Count && byX[j].at.X - p.X < LabelSpan; j++)
+            {
+                var q = byX[j].at;
+                if (MathF.Abs(q.Y - p.Y) < 0.3f && (q.X > p.X || byX[j].order < v.order)) rank++;
+            }
+            // Equal places can sort either way round: the older of them counts as ahead.
+            for (var j = i - 1; j >= 0 && byX[j].at.X == p.X; j--)
+                if (MathF.Abs(byX[j].at.Y - p.Y) < 0.3f && byX[j].order < v.order) rank++;
+            v.rowNow = Math.Min(rank, MaxRows);
+        }
     }
 
     static int serial;
@@ -99,6 +131,9 @@ public sealed class TrainView : Component
     {
         serial = 0;
         shown.Clear();
+        byX.Clear();
+        rowsFrame = -1;
+        rowsWorld = null;
     }
 
     public override void Update()
