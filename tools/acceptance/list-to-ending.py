@@ -42,9 +42,10 @@ guides = {i for i, d in enumerate(lines) if d["Scene"] in ("Guide", "GuideExpres
 log = []
 
 step(1)
-assert scene() == "StageChoice", scene()
+# A fresh player lands on the information centre first.
+assert scene() == "InformationCenter", scene()
 assert level() == 0
-# No mode choice screen in this build yet: the player's choice of standard mode is written directly.
+# The player's choice of standard mode, written as the mode choice writes it.
 ok(cmd="set", key="MODE", value="normal")
 ok(cmd="load", scene="StageChoice"); step(0.1)
 
