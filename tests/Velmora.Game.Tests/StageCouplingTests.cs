@@ -102,6 +102,29 @@ public sealed class StageCouplingTests
         rig.StepUntil(() => w.speed.X != 0, 3);
     }
 
+    [Fact]
+    public void A_train_on_its_way_to_couple_onto_a_train_that_another_released_first_stops_behind_it()
+    {
+        var (rig, _, w) = Waiting();
+        var late = rig.Train(3, -1.6f, capacity: 5);
+        rig.StepUntil(() => late.coupleOpe, 3);
+        // Another coupling train gets in ahead of it (from a branch, say) and releases the waiting train.
+        var first = rig.Train(3, w.transform.position.X - 0.5f, capacity: 5);
+        rig.StepUntil(() => first.gameObject.isDestroyed, 3);
+        Assert.False(w.coupleWaiting);
+        var minGap = float.MaxValue;
+        while (w.speed.X == 0)
+        {
+            rig.Host.Step(1);
+            Assert.True(Time.time < 30, "the released train never left");
+            minGap = MathF.Min(minGap, w.transform.position.X - late.transform.position.X);
+        }
+        // Held behind it like any train, not run on through it to the station.
+        Assert.False(late.coupleOpe);
+        Assert.True(minGap > 0.5f, $"came up to {minGap:0.000} behind the released train");
+        rig.StepUntil(() => late.transform.position.X > 1, 10);
+    }
+
     /// <summary>
     /// A semi-express that starts waiting as it reaches the connecting station at x 0, and is held
     /// short of it by a standing local beyond (rear at x 0.19); an express may follow it closely.
@@ -241,6 +264,43 @@ public sealed class StageCouplingTests
         var (amin, amax) = a.GetComponent<Collider2D>()!.Bounds;
         var (bmin, bmax) = b.GetComponent<Collider2D>()!.Bounds;
         return amin.X <= bmax.X && bmin.X <= amax.X && amin.Y <= bmax.Y && bmin.Y <= amax.Y;
+    }
+
+    [Theory]
+    // Same kind and a slower kind: neither restarts the dwell on the avoid track, so only the
+    // hold keeps the leaving train from coming up onto the main-line train beside it.
+    [InlineData(2)]
+    [InlineData(1)]
+    public void A_train_leaves_the_avoid_track_only_behind_the_main_line_train_standing_beside_it(int mainKind)
+    {
+        var rig = new LineRig("normal");
+        rig.Station(0, new[] { 2 }, more: s => s.avoidTrack = true);
+        rig.Station(0.8f, new[] { mainKind });
+        var avoiding = rig.Train(2, -1.2f);
+        rig.StepUntil(() => avoiding.stopAtStation, 3);
+        Assert.True(avoiding.avoidUsing);
+        // Stands at the next stop, touching the train on the avoid track, well past that one's dwell.
+        var main = rig.Train(mainKind, 0.7f);
+        rig.StepUntil(() => main.stopAtStation, 1);
+        main.stopTime = 2f;
+        Assert.True(Touch(main, avoiding));
+
+        var rejoinedAt = float.NaN;
+        while (main.transform.position.X < 5)
+        {
+            rig.Host.Step(1);
+            Assert.True(Time.time < 30, "the trains never left");
+            if (avoiding.gameObject.isDestroyed || avoiding.transform.position.Y != MainY) continue;
+            if (float.IsNaN(rejoinedAt)) rejoinedAt = main.transform.position.X - avoiding.transform.position.X;
+            var (amin, amax) = avoiding.GetComponent<Collider2D>()!.Bounds;
+            var (mmin, mmax) = main.GetComponent<Collider2D>()!.Bounds;
+            // Touching is fine; lying over the other train is not.
+            Assert.True(MathF.Min(amax.X, mmax.X) - MathF.Max(amin.X, mmin.X) <= 0.15f,
+                $"on the main line at {avoiding.transform.position.X:0.000} over the train at {main.transform.position.X:0.000}");
+        }
+        // It came back onto the main line behind the other train and follows it.
+        Assert.True(rejoinedAt > 0, $"came back {rejoinedAt:0.000} behind");
+        rig.StepUntil(() => avoiding.gameObject.isDestroyed || avoiding.transform.position.X > 4, 10);
     }
 
     [Fact]

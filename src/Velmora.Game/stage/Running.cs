@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Velmora.Engine;
 
@@ -11,7 +12,7 @@ namespace Velmora.Game.Stage;
 /// </summary>
 public sealed partial class Running : Component
 {
-    public Vector3 stopPoint = new(100, 0, 0);
+    public Vector3 stopPoint = new(NoStop, 0, 0);
     public Vector3 speed;
     public Vector3 originalSpeed;
     public Vector3 connectingMove;
@@ -52,6 +53,8 @@ public sealed partial class Running : Component
     public GetOffBalloon? getOffBalloon;
 
     public const string Express = "express";
+    // A stop point's x beyond the line: no stop is pending.
+    const float NoStop = 100;
     static int spawned;
 
     Renderer? picture;
@@ -150,10 +153,22 @@ public sealed partial class Running : Component
             }
         }
 
+        // A coupling that can no longer happen (the waiting train was released or has gone) ends
+        // now, not at the station: till then nobody holds this train, and it would run on into
+        // the trains standing there. One that has already run up into the train it was to
+        // couple onto stops where it is, behind it.
+        if (coupleOpe && !StillWaiting(coupledRunning))
+        {
+            var chased = coupledRunning;
+            coupleOpe = false;
+            coupledRunning = null;
+            if (chased != null && !chased.gameObject.isDestroyed && Touches(chased)) HoldBehind(chased);
+        }
+
         // Arrival at the stop point: the train stops where it is this frame.
         if (x >= stopPoint.X)
         {
-            stopPoint.X = 100;
+            stopPoint.X = NoStop;
             t = 0;
             speed = Vector3.Zero;
             if (rigid != null) rigid.velocity = Vector2.Zero;
@@ -247,11 +262,14 @@ public sealed partial class Running : Component
         TurnOver.FareUp(amount);
     }
 
+    static bool StillWaiting([NotNullWhen(true)] Running? w) =>
+        w != null && !w.gameObject.isDestroyed && w.coupleWaiting && w.capacity != null && w.delivery != null;
+
     void Couple()
     {
         var w = coupledRunning;
         // Only into a train that still waits here; one that has gone is not reached any more.
-        if (w == null || w.gameObject.isDestroyed || !w.coupleWaiting || w.capacity == null || w.delivery == null)
+        if (!StillWaiting(w))
         {
             coupleOpe = false;
             coupledRunning = null;
@@ -358,53 +376,6 @@ public sealed partial class Running : Component
 
     // A coupling that releases the waiting train; a train of the waiting kind only adds its cars.
     bool Releases() => thisCoupling && tg != LineNumber.coupleWaitingTG;
-
-    void HoldBehind(Running ahead)
-    {
-        if (coupleOpe) return;
-        // A train that does not couple onto a waiting train passes it: held behind it, it would
-        // stand between the waiting train and the one that is to release it.
-        if (ahead.coupleWaiting) return;
-        if (ahead.avoidUsing) return;
-        var p = transform.position;
-        var q = ahead.transform.position;
-        // Two trains side by side at the very same x would hold each other for ever; the later one waits.
-        var behind = IsBehind(ahead);
-        if (behind && (p.Y == q.Y || connecting))
-        {
-            pause = true;
-            adjustNeed = true;
-            holder = ahead;
-            // Stop now, not at the next frame: a long frame runs several fixed steps, and a
-            // train still moving in them could pass the one it is held behind.
-            speed = Vector3.Zero;
-            if (rigid != null) rigid.velocity = Vector2.Zero;
-        }
-    }
-
-    bool IsBehind(Running other)
-    {
-        var p = transform.position.X;
-        var q = other.transform.position.X;
-        return p < q || (p == q && serial > other.serial);
-    }
-
-    // Whether the train this one is held behind still holds it: still there, still ahead,
-    // still touching and on this track. Whatever else happened, a train is never held by one
-    // that is now behind it.
-    bool HeldBy(Running? ahead)
-    {
-        if (ahead == null || ahead.gameObject.isDestroyed || !ahead.gameObject.activeInHierarchy) return false;
-        // A train waiting to be coupled holds nobody, and a coupling train is held by nobody,
-        // also when the hold began before either started.
-        if (ahead.coupleWaiting || coupleOpe) return false;
-        if (ahead.avoidUsing || !IsBehind(ahead)) return false;
-        if (!connecting && ahead.transform.position.Y != transform.position.Y) return false;
-        if (area == null || ahead.area == null) return true;
-        var (a0, a1) = area.Bounds;
-        var (b0, b1) = ahead.area.Bounds;
-        return a0.X <= b1.X && b0.X <= a1.X && a0.Y <= b1.Y && b0.Y <= a1.Y;
-    }
 
     void Join(Connection c)
     {
