@@ -122,6 +122,23 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
+    public void A_load_made_while_a_background_load_waits_supersedes_it()
+    {
+        SceneManager.LoadScene("Start");
+        var go = new GameObject("Loader");
+        var loader = go.AddComponent<Loader>();
+        loader.scene = "Result";
+        loader.async = true;
+        world.Add(go);
+        host.Step(1);
+        // The player (or the driver) goes elsewhere before the background load is due.
+        SceneManager.LoadScene("Stage");
+        host.Step(3);
+        Assert.Equal("Stage", SceneManager.ActiveSceneName);
+        Assert.False(loader.op!.isDone);
+    }
+
+    [Fact]
     public void A_kept_object_survives_loads_and_carries_on()
     {
         SceneManager.LoadScene("Start");

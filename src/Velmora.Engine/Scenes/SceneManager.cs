@@ -81,6 +81,8 @@ public static class SceneManager
 
     static void LoadNow(string name)
     {
+        // A load supersedes a background load the scene it replaces had asked for: that scene is gone.
+        pendingAsync = null;
         LoadedAt = Time.time;
         var old = World.Current;
         var kept = old?.Unload() ?? new List<GameObject>();
