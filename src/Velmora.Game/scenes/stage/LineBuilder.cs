@@ -371,13 +371,13 @@ public static class LineBuilder
     static void FareBalloon(GameObject labels)
     {
         // Its left end under the coin beside the figure, joined to it by a short stem.
-        var balloon = Ui.Element("EXPballoon", labels, new Vector2(0.5f, 0.5f), new Vector2(128, -96), new Vector2(300, 42));
+        var balloon = Ui.Element("EXPballoon", labels, new Vector2(0.5f, 0.5f), new Vector2(138, -98), new Vector2(320, 46));
         var img = Ui.Image(balloon, Color.White, Shape.RoundedRectangle);
         img.cornerRadius = 0.5f;
         img.outline = 2.5f;
         img.outlineColor = DeliveryInk;
-        Ui.Image(Ui.Element("Stem", balloon, new Vector2(0.5f, 1), new Vector2(-120, 9), new Vector2(4, 18)), DeliveryInk, Shape.Rectangle);
-        var text = Ui.Text("Text", balloon, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(284, 34), "", 25, DeliveryInk, bold: true);
+        Ui.Image(Ui.Element("Stem", balloon, new Vector2(0.5f, 1), new Vector2(-130, 9), new Vector2(4, 18)), DeliveryInk, Shape.Rectangle);
+        var text = Ui.Text("Text", balloon, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(304, 38), "", 28, DeliveryInk, bold: true);
         text.GetComponent<TextLabel>()!.fitWidth = true;
         balloon.AddComponent<LocalizeEXPballoon>().balloonText = text.AddComponent<LocalizedText>();
         balloon.AddComponent<FirstFareBalloon>();
