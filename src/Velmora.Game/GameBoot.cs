@@ -59,6 +59,7 @@ public static class GameBoot
         AdditionalTime.trainNumber = 0;
         Running.ResetForNewProcess();
         TrainView.ResetForNewProcess();
+        FirstFareBalloon.shownToday = false;
         RevenuePoint.prevBest = 0;
         RevenuePoint.clock = () => DateTime.Now;
         SaveScore.ForgetUnsent();

@@ -20,12 +20,13 @@ internal static class DispatchControls
         BlinkFinger? finger = null;
         var byTrack = new Dictionary<string, List<TrainGenerator>>();
         var ordered = s.d.kinds.OrderBy(k => k.kind).ToList();
+        var captions = controls.AddComponent<LocalizeChoice>();
         for (var i = 0; i < ordered.Count; i++)
         {
             var k = ordered[i];
             // A control spans from its count block (left) to its arrows (right): centre that span in its slot.
             var x = (i - (ordered.Count - 1) / 2f) * 310f + 38f;
-            var (holder, gen) = BuildControl(controls, k, x, s, terminal);
+            var (holder, gen) = BuildControl(controls, k, x, s, terminal, captions);
             holders.Add(holder);
             generators.Add(gen);
             if (!byTrack.TryGetValue(k.track, out var list)) byTrack[k.track] = list = new List<TrainGenerator>();
@@ -53,7 +54,28 @@ internal static class DispatchControls
         return blink;
     }
 
-    static (GameObject holder, TrainGenerator gen) BuildControl(GameObject parent, KindDesc k, float x, StageContext s, Terminal? terminal)
+    /// <summary>
+    /// The kind's name on its control. The common local and semi-express names are the captions
+    /// component's to give; other names are the line's own. A kind the line has no name for reads
+    /// "None", which takes no room.
+    /// </summary>
+    static GameObject KindCaption(GameObject control, TrainKind kind, string key, LocalizeChoice captions)
+    {
+        var go = Ui.Text("KindName", control, Ui.Centre, new Vector2(0, 24), new Vector2(140, 34), "", 22, Color.White, bold: true);
+        go.GetComponent<TextLabel>()!.fitWidth = true;
+        var text = go.AddComponent<LocalizedText>();
+        if (kind == TrainKind.Local && key == LocalName) captions.local = text;
+        else if (kind == TrainKind.Junkyu && SemiExpressNames.Contains(key)) captions.Sexpress = text;
+        else text.Set("Type", key);
+        if (key == TextWidth.Nothing) RefitOnLocale.Add(go, go.AddComponent<TextWidth>());
+        return go;
+    }
+
+    const string LocalName = "Futsu";
+    // Both entries read the same in every language.
+    static readonly string[] SemiExpressNames = { "Sexpress", "SemiExpress" };
+
+    static (GameObject holder, TrainGenerator gen) BuildControl(GameObject parent, KindDesc k, float x, StageContext s, Terminal? terminal, LocalizeChoice captions)
     {
         var kind = TrainKind.Of(k.kind);
         var color = kind.color;
@@ -63,8 +85,7 @@ internal static class DispatchControls
         var control = Ui.Element(kind.controlName, holder, Ui.Centre, Vector2.Zero, new Vector2(150, 100));
         control.tag = "TrainButton";
         Ui.Image(control, color, Shape.RoundedRectangle, raycast: true);
-        var kindName = Ui.Caption("KindName", control, Ui.Centre, new Vector2(0, 24), new Vector2(140, 34), "Type", kind.TypeKey(s.data), 22, Color.White, bold: true);
-        kindName.GetComponent<TextLabel>()!.fitWidth = true;
+        var kindName = KindCaption(control, kind, kind.TypeKey(s.data), captions);
         var cost = Ui.Text("Cost", control, Ui.Centre, new Vector2(0, -18), new Vector2(140, 40), "", 34, Color.White, bold: true);
 
         var gen = control.AddComponent<TrainGenerator>();

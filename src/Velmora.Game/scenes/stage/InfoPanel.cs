@@ -75,11 +75,22 @@ internal static class InfoPanel
         row.rectTransform.sizeDelta = new Vector2(760, 34);
         var names = new LocalizedText[4];
         var swatches = new Image[4];
+        var layout = row.AddComponent<KindRow>();
+        layout.swatches = new Image?[4];
+        layout.names = new TextWidth?[4];
+        var refit = row.AddComponent<RefitOnLocale>();
+        refit.refitted = layout.Layout;
         for (var i = 0; i < 4; i++)
         {
-            var x = -285 + i * 190;
-            swatches[i] = Ui.Image(Ui.Element(KindSwatches[i].name, row, Ui.Centre, new Vector2(x - 86, 0), new Vector2(18, 18)), KindSwatches[i].color, Shape.Circle);
-            names[i] = Text(Ui.Caption("KindName" + Ui.Num(i), row, Ui.Centre, new Vector2(x + 14, 0), new Vector2(150, 30), "Type", "", 20, Ui.Ink, TextAlign.Left));
+            // Placed by the row once the names have their widths.
+            swatches[i] = Ui.Image(Ui.Element(KindSwatches[i].name, row, Ui.Centre, Vector2.Zero, new Vector2(18, 18)), KindSwatches[i].color, Shape.Circle);
+            var name = Ui.Caption("KindName" + Ui.Num(i), row, Ui.Centre, Vector2.Zero, new Vector2(150, 30), "Type", "", 20, Ui.Ink, TextAlign.Left);
+            // Grows to the right of its swatch.
+            name.rectTransform!.pivot = new Vector2(0, 0.5f);
+            names[i] = name.GetComponent<LocalizedText>()!;
+            var width = name.AddComponent<TextWidth>();
+            refit.widths.Add(width);
+            (layout.swatches[i], layout.names[i]) = (swatches[i], width);
         }
         var kinds = row.AddComponent<TypeName>();
         kinds.dataBase = DataBase.Instance;

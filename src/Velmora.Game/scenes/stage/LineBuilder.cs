@@ -36,6 +36,7 @@ public static class LineBuilder
     {
         var line = LineDescription.Of(d);
         var express = ExpressMode;
+        FirstFareBalloon.shownToday = false;
         // Found by name: its presence picks the high-speed stage music.
         if (d.highSpeed) world.Add(new GameObject(HighSpeedObject));
         BuildTracks(world, d);
@@ -331,6 +332,7 @@ public static class LineBuilder
         var coin = Coin(delObj, CoinColor);
         // Standard mode collects no fares on board: its template amount is paid in, not shown.
         delivery.enabled = express;
+        if (express) FareBalloon(labels);
 
         var pop = new GameObject("DeliveryPop", screenElement: true);
         pop.rectTransform!.sizeDelta = new Vector2(200, 48);
@@ -363,6 +365,22 @@ public static class LineBuilder
         view.color = color;
         view.freeColor = Mix(color, Color.White, 0.62f);
         return train;
+    }
+
+    /// <summary>Below the train's fare figure, on the day's first train: what that figure is.</summary>
+    static void FareBalloon(GameObject labels)
+    {
+        // Its left end under the coin beside the figure, joined to it by a short stem.
+        var balloon = Ui.Element("EXPballoon", labels, new Vector2(0.5f, 0.5f), new Vector2(138, -98), new Vector2(320, 46));
+        var img = Ui.Image(balloon, Color.White, Shape.RoundedRectangle);
+        img.cornerRadius = 0.5f;
+        img.outline = 2.5f;
+        img.outlineColor = DeliveryInk;
+        Ui.Image(Ui.Element("Stem", balloon, new Vector2(0.5f, 1), new Vector2(-130, 9), new Vector2(4, 18)), DeliveryInk, Shape.Rectangle);
+        var text = Ui.Text("Text", balloon, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(304, 38), "", 28, DeliveryInk, bold: true);
+        text.GetComponent<TextLabel>()!.fitWidth = true;
+        balloon.AddComponent<LocalizeEXPballoon>().balloonText = text.AddComponent<LocalizedText>();
+        balloon.AddComponent<FirstFareBalloon>();
     }
 
     static Color Mix(Color a, Color b, float t) => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1);

@@ -33,7 +33,9 @@ public static class PanelTemplate
         var badge = At("Badge", go, 70, 70, 104, 104);
         panel.image = Ui.Image(badge, Color.Hex("78828c"));
         panel.image.cornerRadius = 0.2f;
-        Caption("LineCaption", badge, Centre, new Vector2(0, 30), new Vector2(96, 22), "ChoiceScene", "Line", 16, Color.White.WithAlpha(0.85f));
+        // The word over the number is the panel's translation component's to give.
+        var lineCaption = Ui.Text("LineCaption", badge, Centre, new Vector2(0, 30), new Vector2(96, 22), "", 16, Color.White.WithAlpha(0.85f));
+        go.AddComponent<NameTranslation>().line = lineCaption.AddComponent<LocalizedText>();
         panel.number = Ui.Text("Number", badge, Centre, new Vector2(0, -10), new Vector2(96, 56), "0", 48, Color.White, bold: true).GetComponent<TextLabel>();
 
         var name = At("Name", go, 380, 42, 460, 44);
