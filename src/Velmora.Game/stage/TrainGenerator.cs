@@ -128,10 +128,12 @@ public sealed class TrainGenerator : Component
         return false;
     }
 
-    static bool Occupies(IEnumerable<GameObject> trains, Vector2 at, Vector2 half)
+    // Indexed: every cooled control asks this each frame, and a foreach over the interface would allocate.
+    static bool Occupies(IReadOnlyList<GameObject> trains, Vector2 at, Vector2 half)
     {
-        foreach (var train in trains)
+        for (var i = 0; i < trains.Count; i++)
         {
+            var train = trains[i];
             if (!train.activeInHierarchy || train.GetComponent<Collider2D>() is not { } c) continue;
             var (min, max) = c.Bounds;
             if (min.X <= at.X + half.X && max.X >= at.X - half.X && min.Y <= at.Y + half.Y && max.Y >= at.Y - half.Y) return true;
