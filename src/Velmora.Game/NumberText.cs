@@ -9,7 +9,8 @@ namespace Velmora.Game;
 public static class NumberText
 {
     const int Low = -1;
-    const int High = 999;
+    // Stations' fare pools run into the thousands and are rewritten every second.
+    const int High = 9999;
     static readonly string?[] ints = new string?[High - Low + 1];
     // Hours up to 47 cover a day and a long extra time; later hours are formatted on demand.
     static readonly string?[] clock = new string?[48 * 60];

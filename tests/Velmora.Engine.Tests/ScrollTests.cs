@@ -168,4 +168,19 @@ public sealed class ScrollTests : EngineTest
         host.StepSeconds(1.1);
         Assert.Null(world.Find("Splash"));
     }
+
+    [Fact]
+    public void An_idle_frame_looking_for_the_keyboard_view_allocates_nothing()
+    {
+        host.Step(2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(1);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // The same lookup still finds the view.
+        Input.KeyPressed("Down");
+        host.Step(1);
+        Assert.Equal(100f, view.offset);
+    }
 }

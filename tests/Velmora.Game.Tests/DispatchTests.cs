@@ -131,7 +131,10 @@ public sealed class DispatchTests
 
         var before = f.Balance;
         Assert.False(f.Press("KyukoImage"));
+        // Every cooled control asks this each frame: it must not allocate.
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         Assert.True(express.EntranceOccupied());
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
         Assert.NotNull(f.World.Find("KyukoImage/EntranceBusy"));
         Assert.DoesNotContain("KyukoImage/Cost", DrawnTexts(f));
         // A direct call between frames is refused too: nothing charged, nothing spawned.

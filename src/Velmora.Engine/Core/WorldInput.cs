@@ -143,12 +143,11 @@ public sealed partial class World
         if (focusedField == null)
         {
             // Scrolling keys go to the topmost keyboard view; typing into a field keeps them.
+            // This runs every frame, so it walks without a closure and into a list kept for it.
             ScrollView? keyed = null;
-            foreach (var canvas in OrderedScreenCanvases())
-                Walk(canvas.gameObject, go =>
-                {
-                    if (go.GetComponent<ScrollView>() is { keyboard: true, enabled: true } sv) keyed = sv;
-                });
+            OrderedCanvases(CanvasMode.Screen, keyCanvases);
+            foreach (var canvas in keyCanvases) keyed = LastKeyboardView(canvas.gameObject, keyed);
+            keyCanvases.Clear();
             keyed?.Keys();
             return;
         }
@@ -157,6 +156,17 @@ public sealed partial class World
         if (Input.GetKeyDown("Backspace")) field.Backspace();
         if (Input.GetKeyDown("Escape")) { focusedField = null; field.Cancel(); }
         else if (Input.GetKeyDown("Enter")) { focusedField = null; field.Submit(); }
+    }
+
+    readonly List<Canvas> keyCanvases = new();
+
+    /// <summary>The last keyboard scroll view met in a walk of the active elements, or <paramref name="found"/> when none.</summary>
+    static ScrollView? LastKeyboardView(GameObject go, ScrollView? found)
+    {
+        if (!go.activeInHierarchy) return found;
+        if (go.GetComponent<ScrollView>() is { keyboard: true, enabled: true } sv) found = sv;
+        foreach (var c in go.transform.children) found = LastKeyboardView(c.gameObject, found);
+        return found;
     }
 
     ScrollView? ScrollAt(Vector2 pos)

@@ -115,6 +115,9 @@ public sealed class PhysicsWorld
             col.slot = TakeSlot();
             bySlot[col.slot] = col;
             colliders.Add(col);
+            // Found now, while the object is being placed, rather than at its first contact in a
+            // running frame; a component added later clears it and it is found again then.
+            col.gameObject.contactListeners ??= Listeners(col.gameObject);
         }
     }
 
@@ -291,6 +294,7 @@ public sealed class PhysicsWorld
     {
         var n = 0;
         foreach (var c in go.components) if (HearsContacts(c.GetType())) n++;
+        if (n == 0) return Array.Empty<Component>();
         var list = new Component[n];
         n = 0;
         foreach (var c in go.components) if (HearsContacts(c.GetType())) list[n++] = c;

@@ -128,7 +128,7 @@ public sealed class TrainGenerator : Component
         return false;
     }
 
-    // Indexed, not enumerated through an interface: asked every frame, it must not allocate.
+    // Indexed: every cooled control asks this each frame, and a foreach over the interface would allocate.
     static bool Occupies(IReadOnlyList<GameObject> trains, Vector2 at, Vector2 half)
     {
         for (var i = 0; i < trains.Count; i++)
