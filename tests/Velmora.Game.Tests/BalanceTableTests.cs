@@ -37,4 +37,22 @@ public sealed class BalanceTableTests
         Assert.Equal("S", Balancer.Grade(rows[2].GoodExpress, rows[2].S, rows[2].A, rows[2].B, 1.0));
         Assert.Equal("C", Balancer.Grade(rows[2].PoorExpress, rows[2].S, rows[2].A, rows[2].B, 1.0));
     }
+
+    [Fact]
+    public void A_careless_day_above_the_rising_s_lifts_it_and_the_next_line_stays_level()
+    {
+        // Line 1's weak good day caps line 0's S at 3900, within a step of line 0's careless 3860.
+        var catalogue = new[] { new CatalogueLine(0, "L0", 0, 0, 0), new CatalogueLine(1, "L1", 0, 0, 0) };
+        var days = new List<DayResult>();
+        foreach (var (scene, good, poor) in new[] { ("L0", 9000, 3860), ("L1", 4100, 1500) })
+        {
+            foreach (var s in new[] { Strategy.Sensible, Strategy.Busy, Strategy.Long }) days.Add(Day(scene, "express", s, good));
+            days.Add(Day(scene, "express", Strategy.Poor, poor));
+            foreach (var s in Enum.GetValues<Strategy>()) days.Add(Day(scene, "normal", s, 1100));
+        }
+        var rows = Balancer.Table(catalogue, days);
+        Assert.Equal(new[] { 3950, 3950 }, rows.Select(r => r.S));
+        Assert.All(rows, r => Assert.Equal("S", Balancer.Grade(r.GoodExpress, r.S, r.A, r.B, 1.0)));
+        Assert.All(rows, r => Assert.Contains(Balancer.Grade(r.PoorExpress, r.S, r.A, r.B, 1.0), new[] { "B", "C" }));
+    }
 }

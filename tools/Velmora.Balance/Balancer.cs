@@ -48,7 +48,8 @@ public static partial class Balancer
     /// <summary>
     /// S sits a little under what the good express day earns, so a good day on "normal" reaches it;
     /// going down the list each S is at least one step above the one before,
-    /// taken from the later lines backwards so that no S exceeds its own line's good day.
+    /// taken from the later lines backwards so that no S exceeds its own line's good day; where
+    /// that would let a careless day reach S or A, S is raised clear of it.
     /// A and B lie at fixed shares of the way from the starting money to S; A is raised above the
     /// careless day where that stays under S.
     /// </summary>
@@ -65,6 +66,15 @@ public static partial class Balancer
         {
             var cap = Floor(rows[i].Good * 0.97);
             s[i] = i == rows.Count - 1 ? cap : Math.Min(cap, s[i + 1] - Round);
+        }
+        // Where that rise leaves S (or the A under it) within a careless day's reach, S is raised
+        // two steps clear of it, room for an A between, and the lines after it stay at least level
+        // with it as far as their own good days allow.
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (s[i] > rows[i].Poor + Round) continue;
+            s[i] = Math.Min(Floor(rows[i].Good * 0.97), Floor(rows[i].Poor) + 2 * Round);
+            for (var j = i + 1; j < rows.Count && s[j] < s[i]; j++) s[j] = Math.Min(Floor(rows[j].Good * 0.97), s[i]);
         }
         for (var i = 0; i < rows.Count; i++)
         {
@@ -120,8 +130,11 @@ public static partial class Balancer
         sb.AppendLine("- Grades are judged on express mode, the mode every launch starts in. Standard mode pays in only");
         sb.AppendLine("  each kind's fixed delivery amount, so its days stay far below these thresholds (shown for reference).");
         sb.AppendLine("- S is a little under the good express day and rises by at least 50 per line down the");
-        sb.AppendLine("  list; A and B are 70 % and 40 % of the way from the starting 1000 to S, and A is raised to a");
-        sb.AppendLine("  step above the poor express day where that stays under S, so a careless day does not clear the line.");
+        sb.AppendLine("  list; where that would leave S or A within a careless day's reach, S is raised two steps clear");
+        sb.AppendLine("  of it and the lines after stay level as far as their own good days allow (so S can dip where a");
+        sb.AppendLine("  line's good day is low). A and B are 70 % and 40 % of the way from the starting 1000 to S, and A");
+        sb.AppendLine("  is raised to a step above the poor express day where that stays under S, so a careless day does");
+        sb.AppendLine("  not clear the line.");
         sb.AppendLine();
         sb.Append(Markdown(rows));
         return sb.ToString();
