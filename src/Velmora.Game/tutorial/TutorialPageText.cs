@@ -1,9 +1,7 @@
-using Velmora.Engine;
-
 namespace Velmora.Game.Tutorial;
 
-/// <summary>The first tutorial's page text: page n shows the entry with the n-th fixed id of the table.</summary>
-public sealed class TutorialPageText : Component
+/// <summary>The first tutorial's page text: eight pages, addressed by fixed entry ids.</summary>
+public sealed class TutorialPageText : TutorialPageTextBase
 {
     public static readonly long[] PageIds =
     {
@@ -11,15 +9,5 @@ public sealed class TutorialPageText : Component
         49739393667072, 49755696926720, 49759761207296, 50470175641600,
     };
 
-    public LocalizedText? localizedStringEvent;
-    public string tableName = "";
-    long[] keyId = Array.Empty<long>();
-
-    public override void Start()
-    {
-        keyId = (long[])PageIds.Clone();
-        ChangeString(0);
-    }
-
-    public void ChangeString(int textOrder) => PageTexts.Point(localizedStringEvent, tableName, keyId, textOrder);
+    protected override long[] Ids => PageIds;
 }
