@@ -88,7 +88,7 @@ public sealed class Painter(GameFont font)
             else Text(item, pos, size, ppu);
         }
         Raylib.EndScissorMode();
-        Raylib.SetShapesTexture(plainTexture, plainRect);
+        UseShapes(plainTexture, plainRect);
     }
 
     // Shapes are drawn from the glyph atlas of the last text, from the white patch the library
@@ -108,14 +108,27 @@ public sealed class Painter(GameFont font)
             plainRect = Raylib.GetShapesTextureRectangle();
             plainKnown = true;
         }
-        Raylib.SetShapesTexture(plainTexture, plainRect);
+        UseShapes(plainTexture, plainRect);
         if (fontReloads != font.Reloads) { whitePatches.Clear(); fontReloads = font.Reloads; }
+    }
+
+    // The shapes texture and the place in it that shapes are drawn from, kept here rather than
+    // asked of the library for every shape.
+    uint shapesId;
+    float texU, texV;
+
+    void UseShapes(Texture2D tex, Rectangle rec)
+    {
+        Raylib.SetShapesTexture(tex, rec);
+        shapesId = tex.Id;
+        texU = tex.Width > 0 ? (rec.X + rec.Width / 2) / tex.Width : 0;
+        texV = tex.Height > 0 ? (rec.Y + rec.Height / 2) / tex.Height : 0;
     }
 
     void ShapesFrom(Texture2D atlas)
     {
         if (!whitePatches.TryGetValue(atlas.Id, out var patch)) whitePatches[atlas.Id] = patch = WhitePatch(atlas);
-        if (patch is { } r) Raylib.SetShapesTexture(atlas, r);
+        if (patch is { } r && atlas.Id != shapesId) UseShapes(atlas, r);
     }
 
     /// <summary>The middle of the atlas's white 3 x 3 corner (bottom right), or null when it has none.</summary>
@@ -181,24 +194,13 @@ public sealed class Painter(GameFont font)
         var outline = Convert(item.outlineColor);
         switch (item.shape)
         {
-            case Velmora.Engine.Shape.RoundedRectangle:
+            case Velmora.Engine.Shape.RoundedRectangle when RoundedRadius(item, rect) > PlainCorner:
             {
-                var roundness = Math.Clamp(item.cornerRadius, 0, 1);
-                var radius = roundness * MathF.Min(rect.Width, rect.Height) / 2;
-                // Facets per corner: two for a car's corner of a pixel or two, more as corners grow.
-                var segments = Math.Clamp((int)MathF.Ceiling(radius / 2) + 1, 2, 24);
+                var radius = RoundedRadius(item, rect);
+                var segments = CornerFacets(radius);
                 RoundedRect(rect, radius, segments, fill);
-                if (line > 0 && item.outlineColor.a > 0)
-                {
-                    // The thick rounded outline grows outwards from the rectangle it is given; start a
-                    // line's width inside, so it lies within the shape as it does on plain rectangles.
-                    var inner = Inset(rect, line);
-                    if (inner.Width > 0 && inner.Height > 0)
-                    {
-                        var r = Math.Clamp((radius - line) / (MathF.Min(inner.Width, inner.Height) / 2), 0, 1);
-                        Raylib.DrawRectangleRoundedLinesEx(inner, r, segments, line, outline);
-                    }
-                }
+                // The outline lies within the shape, as it does on plain rectangles.
+                if (line > 0 && item.outlineColor.a > 0) RoundedRing(rect, radius, segments, line, outline);
                 break;
             }
             case Velmora.Engine.Shape.Circle:
@@ -206,29 +208,49 @@ public sealed class Painter(GameFont font)
                 if (line > 0 && item.outlineColor.a > 0) EllipseLine(pos + size / 2, size / 2 - new Vector2(line / 2), line, outline);
                 break;
             default:
+                // Also a rounded rectangle whose corners would round off less than a pixel.
                 Raylib.DrawRectangleRec(rect, fill);
                 if (line > 0 && item.outlineColor.a > 0) Raylib.DrawRectangleLinesEx(rect, line, outline);
                 break;
         }
     }
 
+    // Corners of at most this radius (pixels) are drawn square: rounded, they would cost the
+    // triangles of a cut corner and show no difference.
+    const float PlainCorner = 1f;
+
+    static float RoundedRadius(in DrawItem item, Rectangle rect) => Math.Clamp(item.cornerRadius, 0, 1) * MathF.Min(rect.Width, rect.Height) / 2;
+
     static Rectangle Inset(Rectangle r, float by) => new(r.X + by, r.Y + by, r.Width - 2 * by, r.Height - 2 * by);
 
-    static int Segments(Vector2 radii) => Math.Clamp((int)((radii.X + radii.Y) * MathF.PI / 4), 12, 128);
+    // A software GL pays for every triangle, so curves get as few facets as keep each chord
+    // within about 0.6 of a pixel of the true curve.
+    const float Chord = 0.6f;
+
+    static int FacetsFor(float radius, float perTurn)
+    {
+        if (radius <= Chord) return 1;
+        var n = MathF.Ceiling(perTurn / MathF.Acos(1 - Chord / radius));
+        return n > 1000 ? 1000 : (int)n;
+    }
+
+    /// <summary>Facets per corner: one (a cut corner) for a car's corner of a pixel or two, more as corners grow.</summary>
+    public static int CornerFacets(float radius) => Math.Clamp(FacetsFor(radius, MathF.PI / 4), 1, 24);
+
+    // Even, so the fan pairs into whole quads.
+    static int Segments(Vector2 radii)
+    {
+        var n = Math.Clamp(FacetsFor(MathF.Max(radii.X, radii.Y), MathF.PI), 8, 128);
+        return n + (n & 1);
+    }
 
     // Circles are drawn as quads with the shapes texture, as the library draws rectangles: a run of
     // rectangles, circles and rings then goes to the GL in one draw call, where the library's own
     // triangle fans and lines would each start a new one.
-    float texU, texV;
-
     void BeginQuads(RColor color, int vertices)
     {
         Rlgl.CheckRenderBatchLimit(vertices);
-        var tex = Raylib.GetShapesTexture();
-        var rec = Raylib.GetShapesTextureRectangle();
-        texU = tex.Width > 0 ? (rec.X + rec.Width / 2) / tex.Width : 0;
-        texV = tex.Height > 0 ? (rec.Y + rec.Height / 2) / tex.Height : 0;
-        Rlgl.SetTexture(tex.Id);
+        Rlgl.SetTexture(shapesId);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         // Colour and texture place are state the GL layer copies into every vertex.
@@ -237,11 +259,7 @@ public sealed class Painter(GameFont font)
 
     static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
 
-    static void EndQuads()
-    {
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
+    static void EndQuads() => Rlgl.End();
 
     // Points around the unit circle, counter-clockwise from the right, for each corner facet count.
     readonly Vector2[]?[] arcs = new Vector2[]?[25];
@@ -270,6 +288,39 @@ public sealed class Painter(GameFont font)
             Vertex(fan[i]);
             Vertex(fan[i + 1]);
             Vertex(fan[Math.Min(i + 2, m - 1)]);
+        }
+        EndQuads();
+    }
+
+    Vector2[] ringInner = new Vector2[16];
+
+    /// <summary>
+    /// A rounded rectangle's outline of the given thickness, inside its edge, as one run of quads:
+    /// the library's thick rounded lines are triangles, which would start a new draw call twice.
+    /// </summary>
+    void RoundedRing(Rectangle r, float radius, int segments, float thickness, RColor color)
+    {
+        radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
+        var inner = Inset(r, thickness);
+        if (inner.Width <= 0 || inner.Height <= 0)
+        {
+            RoundedRect(r, radius, segments, color);
+            return;
+        }
+        var arc = arcs[segments] ??= UnitCircle(segments);
+        var m = 4 * (segments + 1);
+        if (fan.Length < m) fan = new Vector2[m];
+        if (ringInner.Length < m) ringInner = new Vector2[m];
+        RoundedOutline(r, radius, segments, arc, fan);
+        RoundedOutline(inner, MathF.Max(radius - thickness, 0), segments, arc, ringInner);
+        BeginQuads(color, m * 4);
+        for (var i = 0; i < m; i++)
+        {
+            var j = i + 1 == m ? 0 : i + 1;
+            Vertex(ringInner[i]);
+            Vertex(fan[i]);
+            Vertex(fan[j]);
+            Vertex(ringInner[j]);
         }
         EndQuads();
     }

@@ -46,6 +46,9 @@ public sealed class GameObject
     // Whether an object is active in the hierarchy is asked of every object many times a frame
     // and changes rarely: the answer is kept until any activation, parent or removal changes.
     static int hierarchyVersion;
+    static int keys;
+    /// <summary>A number of this object's own, for comparing owners without holding references.</summary>
+    internal readonly int key = Interlocked.Increment(ref keys);
     int activeVersion = -1;
     bool activeCached;
 

@@ -67,16 +67,18 @@ public sealed class PhysicsWorld
     float[] lefts = new float[64];
     int[] order = new int[64];
 
-    readonly struct Box(Collider2D c)
+    // Plain numbers only: copying boxes while sorting them then needs no write barriers, and
+    // the array holds nothing the collector has to trace.
+    readonly struct Box(Collider2D c, int owner)
     {
         public readonly float minX = c.minX, maxX = c.maxX, minY = c.minY, maxY = c.maxY;
-        public readonly Collider2D area = c;
-        public readonly GameObject owner = c.gameObject;
+        public readonly int owner = owner;
         public readonly int slot = c.slot, id = c.id;
         public readonly bool hasBody = c.hasBody, queued = c.queued;
     }
-    // Which step last saw each pair of slots overlap: one array read and write per pair and step.
-    int[] seen = new int[64 * 64];
+    // Whether each pair of slots overlapped in the last step (bit of odd steps, bit of even
+    // steps): after a step only that step's bits are set, so a byte a pair is enough.
+    byte[] seen = new byte[64 * 64];
     int cap = 64;
     // The area each slot was last given; kept after removal until the slot is reused, for the end of its contacts.
     Collider2D?[] bySlot = new Collider2D?[64];
@@ -99,7 +101,7 @@ public sealed class PhysicsWorld
         public readonly bool begins = begins;
     }
     int nextId = 1;
-    int stamp = 1;
+    int step;
 
     public int ColliderCount => colliders.Count;
     /// <summary>Touching pairs reported, summed over all steps (begins and continues).</summary>
@@ -127,14 +129,14 @@ public sealed class PhysicsWorld
         if (slot >= cap)
         {
             var bigger = cap * 2;
-            var grown = new int[bigger * bigger];
+            var grown = new byte[bigger * bigger];
             for (var i = 0; i < cap; i++) Array.Copy(seen, i * cap, grown, i * bigger, cap);
             seen = grown;
             cap = bigger;
             Array.Resize(ref bySlot, bigger);
         }
-        // A reused slot's old entries are at least two steps old (its last owner was gone for a
-        // whole step before the slot was freed), so they never read as a continuing contact.
+        // A reused slot's bits were cleared when the end of its last owner's contacts was
+        // reported, so they never read as a continuing contact.
         return slot;
     }
 
@@ -201,7 +203,7 @@ public sealed class PhysicsWorld
                 Array.Resize(ref order, n * 2);
                 Array.Resize(ref unsorted, n * 2);
             }
-            unsorted[n] = new Box(c);
+            unsorted[n] = new Box(c, c.gameObject.key);
             lefts[n] = c.minX;
             order[n] = n;
             n++;
@@ -210,10 +212,11 @@ public sealed class PhysicsWorld
         // order as a sort of the boxes by their left edge (the same algorithm, ties included).
         lefts.AsSpan(0, n).Sort(order.AsSpan(0, n));
         for (var k = 0; k < n; k++) boxes[k] = unsorted[order[k]];
-        unsorted.AsSpan(0, n).Clear();
         var span = boxes.AsSpan(0, n);
 
-        stamp++;
+        step++;
+        var now = (byte)(1 << (step & 1));
+        var before = (byte)(now ^ 3);
         (events, eventsBefore) = (eventsBefore, events);
         (eventCountBefore, eventCount) = (eventCount, 0);
         var capNow = cap;
@@ -236,23 +239,22 @@ public sealed class PhysicsWorld
                     neighbourFound = true;
                 }
                 var cell = a.slot < b.slot ? a.slot * cap + b.slot : b.slot * cap + a.slot;
-                ref var last = ref seen[cell];
-                var continuing = last == stamp - 1;
-                last = stamp;
+                ref var bits = ref seen[cell];
+                var continuing = (bits & before) != 0;
+                bits |= now;
                 if (!continuing) begins.Add(eventCount);
                 if (eventCount == events.Length) Array.Resize(ref events, eventCount * 2);
                 events[eventCount++] = a.id < b.id ? new Touch(a.slot, b.slot, cell, !continuing) : new Touch(b.slot, a.slot, cell, !continuing);
             }
         }
-        // Let go of the objects until the next step.
-        span.Clear();
-
         // Ends first, then begins, then continues, whatever the boxes' order along x: a flag set
         // when one contact begins must not be cleared by another that ends in the same step.
         for (var i = 0; i < eventCountBefore; i++)
         {
             ref readonly var e = ref eventsBefore[i];
-            if (seen[capBefore == cap ? e.cell : Cell(e.a, e.b)] == stamp) continue;
+            ref var bits = ref seen[capBefore == cap ? e.cell : Cell(e.a, e.b)];
+            bits &= (byte)~before;
+            if ((bits & now) != 0) continue;
             Dispatch(bySlot[e.a]!, bySlot[e.b]!, 2);
             Dispatch(bySlot[e.b]!, bySlot[e.a]!, 2);
         }

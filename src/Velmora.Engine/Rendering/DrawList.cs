@@ -72,10 +72,12 @@ public static class DrawList
             var (min, max) = r.WorldBounds();
             switch (r)
             {
-                case SpriteRenderer s:
+                // A clear picture (a train's, kept for the visibility test) draws nothing: not a
+                // pixel is sent for it.
+                case SpriteRenderer s when s.color.a > 0 || (s.outline > 0 && s.outlineColor.a > 0):
                     into.Add(new DrawItem { space = DrawSpace.World, kind = DrawKind.Shape, shape = s.shape, min = min, max = max, color = s.color, outline = s.outline, outlineColor = s.outlineColor, sprite = s.sprite, text = "", cornerRadius = 0.25f });
                     break;
-                case WorldText t when t.text.Length > 0:
+                case WorldText t when t.text.Length > 0 && t.color.a > 0:
                     into.Add(new DrawItem { space = DrawSpace.World, kind = DrawKind.Text, min = min, max = max, color = t.color, text = t.text, fontSize = t.size, align = TextAlign.Center, bold = t.bold, sprite = "" });
                     break;
             }

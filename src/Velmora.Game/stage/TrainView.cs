@@ -89,7 +89,6 @@ public sealed class TrainView : Component
     // neighbours within reach, not every train on the stage (which grew with the square of the trains).
     static long rowsFrame = -1;
     static World? rowsWorld;
-    static readonly List<TrainView> byX = new();
     Vector3 at;
     int rowNow;
 
@@ -98,30 +97,49 @@ public sealed class TrainView : Component
         if (rowsFrame == Time.frameCount && rowsWorld == home) return;
         rowsFrame = Time.frameCount;
         rowsWorld = home;
-        byX.Clear();
+        if (rows.xs.Length < shown.Count)
+        {
+            rows.xs = new float[Math.Max(shown.Count, rows.xs.Length * 2)];
+            rows.sorted = new TrainView[rows.xs.Length];
+        }
+        var (xs, sorted) = (rows.xs, rows.sorted);
+        var n = 0;
         foreach (var v in shown)
         {
             if (v.home != home || v.gameObject.isDestroyed || !v.gameObject.activeInHierarchy) continue;
             v.at = v.transform.position;
-            byX.Add(v);
+            xs[n] = v.at.X;
+            sorted[n++] = v;
         }
-        byX.Sort(static (a, b) => a.at.X.CompareTo(b.at.X));
-        for (var i = 0; i < byX.Count; i++)
+        // Plain keys sort without a comparison call per step; the rows do not depend on how
+        // equal places fall, so any order of ties gives the same rows.
+        xs.AsSpan(0, n).Sort(sorted.AsSpan(0, n));
+        for (var i = 0; i < n; i++)
         {
-            var v = byX[i];
+            var v = sorted[i];
             var p = v.at;
             var rank = 0;
-            for (var j = i + 1; j < byX.Count && byX[j].at.X - p.X < LabelSpan; j++)
+            for (var j = i + 1; j < n && rank < MaxRows && xs[j] - p.X < LabelSpan; j++)
             {
-                var q = byX[j].at;
-                if (MathF.Abs(q.Y - p.Y) < 0.3f && (q.X > p.X || byX[j].order < v.order)) rank++;
+                var q = sorted[j];
+                if (MathF.Abs(q.at.Y - p.Y) < 0.3f && (xs[j] > p.X || q.order < v.order)) rank++;
             }
             // Equal places can sort either way round: the older of them counts as ahead.
-            for (var j = i - 1; j >= 0 && byX[j].at.X == p.X; j--)
-                if (MathF.Abs(byX[j].at.Y - p.Y) < 0.3f && byX[j].order < v.order) rank++;
+            for (var j = i - 1; j >= 0 && rank < MaxRows && xs[j] == p.X; j--)
+                if (MathF.Abs(sorted[j].at.Y - p.Y) < 0.3f && sorted[j].order < v.order) rank++;
             v.rowNow = Math.Min(rank, MaxRows);
         }
+        // Let go of the removed trains until the next frame.
+        sorted.AsSpan(0, n).Clear();
     }
+
+    // Scratch arrays of the row sweep, not state: nothing is kept in them between frames.
+    sealed class RowScratch
+    {
+        public float[] xs = new float[64];
+        public TrainView[] sorted = new TrainView[64];
+    }
+    static readonly RowScratch rows = new();
 
     static int serial;
     int order;
@@ -131,7 +149,6 @@ public sealed class TrainView : Component
     {
         serial = 0;
         shown.Clear();
-        byX.Clear();
         rowsFrame = -1;
         rowsWorld = null;
     }
