@@ -208,16 +208,17 @@ public sealed class Painter(GameFont font)
                 if (line > 0 && item.outlineColor.a > 0) EllipseLine(pos + size / 2, size / 2 - new Vector2(line / 2), line, outline);
                 break;
             default:
-                // Also a rounded rectangle whose corners would round off less than a pixel.
+                // Also a rounded rectangle whose corners would round off a pixel or two.
                 Raylib.DrawRectangleRec(rect, fill);
                 if (line > 0 && item.outlineColor.a > 0) Raylib.DrawRectangleLinesEx(rect, line, outline);
                 break;
         }
     }
 
-    // Corners of at most this radius (pixels) are drawn square: rounded, they would cost the
-    // triangles of a cut corner and show no difference.
-    const float PlainCorner = 1f;
+    // Corners of at most this radius (pixels) are drawn square: at that size a rounded corner
+    // shows as little more than a missing pixel, while a software GL pays for every triangle (a
+    // car with cut corners costs three times a square one, and a busy line draws hundreds).
+    const float PlainCorner = 2f;
 
     static float RoundedRadius(in DrawItem item, Rectangle rect) => Math.Clamp(item.cornerRadius, 0, 1) * MathF.Min(rect.Width, rect.Height) / 2;
 

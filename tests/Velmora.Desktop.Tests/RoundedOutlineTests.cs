@@ -5,9 +5,29 @@ namespace Velmora.Desktop.Tests;
 
 public sealed class RoundedOutlineTests
 {
+    [Fact]
+    public void Corners_get_as_few_facets_as_keep_within_a_little_over_half_a_pixel_of_the_curve()
+    {
+        var before = 0;
+        foreach (var radius in new[] { 0.3f, 1.2f, 1.9f, 2.85f, 5f, 9f, 20f, 60f, 400f })
+        {
+            var facets = Painter.CornerFacets(radius);
+            // The chord of a facet strays furthest from the arc at its middle.
+            var stray = radius * (1 - MathF.Cos(MathF.PI / 4 / facets));
+            Assert.True(stray <= 0.6f + 1e-4f, $"radius {radius}: {facets} facets stray {stray} px");
+            // One facet fewer would stray further: no triangles are spent that do not show.
+            if (facets > 1 && facets < 24)
+                Assert.True(radius * (1 - MathF.Cos(MathF.PI / 4 / (facets - 1))) > 0.6f, $"radius {radius}: {facets - 1} facets would do");
+            Assert.True(facets >= before, $"radius {radius}: fewer facets than a smaller corner");
+            before = facets;
+        }
+    }
+
     [Theory]
-    // x, y, width, height, corner radius, facets per corner: a car, a control, a square made round
-    [InlineData(100f, 50f, 10f, 13f, 1.8f, 2)]
+    // x, y, width, height, corner radius, facets per corner: a car (cut corners, and at a larger
+    // window), a control, a square made round
+    [InlineData(100f, 50f, 10f, 13f, 1.8f, 1)]
+    [InlineData(100f, 50f, 15f, 20f, 2.8f, 2)]
     [InlineData(-20f, 300f, 120f, 80f, 10f, 6)]
     [InlineData(0f, 0f, 40f, 40f, 20f, 24)]
     public void The_outline_is_convex_counter_clockwise_and_fills_the_rectangle_to_its_edges(float x, float y, float w, float h, float radius, int facets)
@@ -44,7 +64,7 @@ public sealed class RoundedOutlineTests
             area += a.X * b.Y - b.X * a.Y;
         }
         // The shoelace area of a counter-clockwise outline on a y-down screen is negative. Chords
-        // inside the arcs: less than the truly rounded shape, more than one with its corners cut straight.
-        Assert.InRange(-area / 2, w * h - 2 * radius * radius, w * h - (4 - MathF.PI) * radius * radius + eps);
+        // inside the arcs: less than the truly rounded shape, at least one with its corners cut straight.
+        Assert.InRange(-area / 2, w * h - 2 * radius * radius - 10 * eps, w * h - (4 - MathF.PI) * radius * radius + eps);
     }
 }

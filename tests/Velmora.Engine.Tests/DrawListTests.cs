@@ -51,6 +51,26 @@ public class DrawListTests : EngineTest
     }
 
     [Fact]
+    public void Clear_pictures_and_texts_are_left_out_but_still_seen_by_the_camera()
+    {
+        var clear = Sprite("Clear", 0, 0).GetComponent<SpriteRenderer>()!;
+        clear.color = Color.Clear;
+        var ringed = Sprite("Ringed", 1, 0).GetComponent<SpriteRenderer>()!;
+        (ringed.color, ringed.outline, ringed.outlineColor) = (Color.Clear, 0.05f, Color.Red);
+        var shown = Sprite("Shown", 2, 0).GetComponent<SpriteRenderer>()!;
+        var text = world.Add(Spawn("Text", new Vector3(3, 0, 0))).AddComponent<WorldText>();
+        (text.text, text.color) = ("12", Color.Clear);
+
+        host.Step(1);
+        var items = Build();
+
+        // A clear train picture is what the leaving check looks at: it must stay visible to the
+        // camera while nothing is drawn for it.
+        Assert.True(clear.isVisible);
+        Assert.Equal(new[] { 1f, 2f }, items.Select(i => (i.min.X + i.max.X) / 2));
+    }
+
+    [Fact]
     public void Element_rectangles_match_their_layout_through_nesting_scale_and_a_moving_world_canvas()
     {
         var canvas = world.Add(Canvas.CreateScreen("Canvas"));
