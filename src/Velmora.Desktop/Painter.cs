@@ -198,17 +198,37 @@ public sealed class Painter(GameFont font)
             {
                 var radius = RoundedRadius(item, rect);
                 var segments = CornerFacets(radius);
-                RoundedRect(rect, radius, segments, fill);
                 // The outline lies within the shape, as it does on plain rectangles.
+                if (Rim(fill, outline, line) is { } rim)
+                {
+                    RoundedRect(rect, radius, segments, rim);
+                    var inner = Inset(rect, line);
+                    if (inner.Width > 0 && inner.Height > 0) RoundedRect(inner, MathF.Max(radius - line, 0), segments, fill);
+                    break;
+                }
+                RoundedRect(rect, radius, segments, fill);
                 if (line > 0 && item.outlineColor.a > 0) RoundedRing(rect, radius, segments, line, outline);
                 break;
             }
             case Velmora.Engine.Shape.Circle:
+                if (Rim(fill, outline, line) is { } ring)
+                {
+                    Ellipse(pos + size / 2, size / 2, ring);
+                    Ellipse(pos + size / 2, Vector2.Max(size / 2 - new Vector2(line), Vector2.Zero), fill);
+                    break;
+                }
                 Ellipse(pos + size / 2, size / 2, fill);
                 if (line > 0 && item.outlineColor.a > 0) EllipseLine(pos + size / 2, size / 2 - new Vector2(line / 2), line, outline);
                 break;
             default:
                 // Also a rounded rectangle whose corners would round off a pixel or two.
+                if (Rim(fill, outline, line) is { } edge)
+                {
+                    Raylib.DrawRectangleRec(rect, edge);
+                    var inner = Inset(rect, line);
+                    if (inner.Width > 0 && inner.Height > 0) Raylib.DrawRectangleRec(inner, fill);
+                    break;
+                }
                 Raylib.DrawRectangleRec(rect, fill);
                 if (line > 0 && item.outlineColor.a > 0) Raylib.DrawRectangleLinesEx(rect, line, outline);
                 break;
@@ -221,6 +241,20 @@ public sealed class Painter(GameFont font)
     const float PlainCorner = 2f;
 
     static float RoundedRadius(in DrawItem item, Rectangle rect) => Math.Clamp(item.cornerRadius, 0, 1) * MathF.Min(rect.Width, rect.Height) / 2;
+
+    /// <summary>
+    /// The colour an outline shows over an opaque fill, or null when the fill lets the picture
+    /// through. An opaque shape is then drawn whole in that colour with the fill inset over it:
+    /// the same pixels from two plain shapes, where an outline strip costs several times the
+    /// triangles.
+    /// </summary>
+    public static RColor? Rim(RColor fill, RColor outline, float line)
+    {
+        if (line <= 0 || outline.A == 0 || fill.A != 255) return null;
+        var a = outline.A / 255f;
+        byte Mix(byte o, byte f) => (byte)Math.Clamp((int)MathF.Round(o * a + f * (1 - a)), 0, 255);
+        return new RColor(Mix(outline.R, fill.R), Mix(outline.G, fill.G), Mix(outline.B, fill.B), (byte)255);
+    }
 
     static Rectangle Inset(Rectangle r, float by) => new(r.X + by, r.Y + by, r.Width - 2 * by, r.Height - 2 * by);
 

@@ -88,9 +88,16 @@ public class DrawListTests : EngineTest
         labels.transform.localPosition = new Vector3(0, 0.32f, 0);
         labels.AddComponent<Canvas>().mode = CanvasMode.World;
         var cap = Element("Capacity", labels, V(0.5f, 0.5f), V(0.5f, 0.5f), V(-22, 0), V(44, 30));
+        cap.GetComponent<Image>()!.outline = 1.5f;
+        corner.GetComponent<Image>()!.outline = 2;
         train.transform.position = new Vector3(-3.25f, 0.5f, 0);
 
         var items = Build();
+
+        // Outlines scale with their element, as its size does: a world canvas's 1.5 is 0.015 of a
+        // world unit, and a corner in a panel made half as high gets half its line.
+        Assert.Equal(0.015f, items[0].outline, 5);
+        Assert.Equal(1f, items[2].outline, 5);
 
         var expected = new[] { cap, panel, corner, fill, inner }.Select(e => e.rectTransform!.WorldRect()).ToArray();
         var drawn = items.Select(i => (i.min, i.max)).ToArray();

@@ -142,8 +142,10 @@ public static class DrawList
     {
         if (!go.activeInHierarchy) return;
         var (min, max) = place.Rect();
+        // The outline is in the element's own units, like its size: it scales with it (a world
+        // canvas's 1.5 is a hundredth of that in world units).
         if (go.GetComponent<Image>() is { enabled: true } img && (img.color.a > 0 || (img.outline > 0 && img.outlineColor.a > 0)))
-            into.Add(new DrawItem { space = space, kind = DrawKind.Shape, shape = img.shape, min = min, max = max, color = img.color, outline = img.outline, outlineColor = img.outlineColor, cornerRadius = img.cornerRadius, sprite = img.sprite, text = "", clipMin = clip.min, clipMax = clip.max, clipped = clipped });
+            into.Add(new DrawItem { space = space, kind = DrawKind.Shape, shape = img.shape, min = min, max = max, color = img.color, outline = img.outline * MathF.Min(MathF.Abs(place.scale.X), MathF.Abs(place.scale.Y)), outlineColor = img.outlineColor, cornerRadius = img.cornerRadius, sprite = img.sprite, text = "", clipMin = clip.min, clipMax = clip.max, clipped = clipped });
         var editing = EditedBy(go);
         if (go.GetComponent<TextLabel>() is { enabled: true } label && (label.text.Length > 0 || editing) && label.color.a > 0)
         {

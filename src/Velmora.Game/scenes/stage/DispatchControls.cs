@@ -46,7 +46,8 @@ internal static class DispatchControls
         var finger = Ui.Element("HintFinger", control, Ui.Centre, Vector2.Zero, new Vector2(176, 126));
         finger.tag = "Finger";
         var img = Ui.Image(finger, Ui.Amber.WithAlpha(0.16f), Shape.RoundedRectangle);
-        img.outline = 6;
+        // 6 once the holder's 0.8 scales it.
+        img.outline = 7.5f;
         img.outlineColor = Ui.Amber;
         img.enabled = false;
         var blink = finger.AddComponent<BlinkFinger>();
@@ -103,7 +104,8 @@ internal static class DispatchControls
 
         // Car count, flickable.
         var numberSide = Ui.Element("NumberSide", holder, Ui.Centre, new Vector2(-180, 0), new Vector2(96, 100));
-        Ui.Image(numberSide, Color.White, Shape.RoundedRectangle, raycast: true).outline = 2;
+        // 2 once the holder's 0.8 scales it.
+        Ui.Image(numberSide, Color.White, Shape.RoundedRectangle, raycast: true).outline = 2.5f;
         numberSide.GetComponent<Image>()!.outlineColor = color;
         var cars = Ui.Text("Cars", numberSide, Ui.Centre, new Vector2(0, 10), new Vector2(90, 56), Ui.Num(k.cars), 46, Ui.Ink, bold: true);
         Ui.Caption("CarsCaption", numberSide, Ui.Centre, new Vector2(0, -32), new Vector2(90, 24), "Stage", "Cars", 18, Ui.Muted);
