@@ -53,7 +53,7 @@ if (!WindowRun.OpenWindow(width, height, multisampling)) return 1;
 Raylib.SetTargetFPS(0);
 var renderer = GlRenderer.Name() ?? "unknown";
 var font = new GameFont(fontPath, metrics, WindowRun.SelectedLocaleTexts());
-var painter = new Painter(font);
+var painter = new Painter(font) { softwareRenderer = WindowRun.SoftwareRenderer() };
 var exit = 0;
 try
 {

@@ -235,10 +235,14 @@ public sealed class Painter(GameFont font)
         }
     }
 
-    // Corners of at most this radius (pixels) are drawn square: at that size a rounded corner
-    // shows as little more than a missing pixel, while a software GL pays for every triangle (a
-    // car with cut corners costs three times a square one, and a busy line draws hundreds).
-    const float PlainCorner = 2f;
+    /// <summary>
+    /// Whether a software GL draws the window. It pays for every triangle, so corners of up to two
+    /// pixels are drawn square there (a car with cut corners costs three times a square one, and
+    /// a busy line draws hundreds); elsewhere only those of a pixel or less, which show no rounding.
+    /// </summary>
+    public bool softwareRenderer;
+
+    float PlainCorner => softwareRenderer ? 2f : 1f;
 
     static float RoundedRadius(in DrawItem item, Rectangle rect) => Math.Clamp(item.cornerRadius, 0, 1) * MathF.Min(rect.Width, rect.Height) / 2;
 

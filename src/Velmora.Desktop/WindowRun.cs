@@ -44,7 +44,7 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
             try
             {
                 using var font = new GameFont(fontPath, metrics, SelectedLocaleTexts());
-                painter = new Painter(font);
+                painter = new Painter(font) { softwareRenderer = SoftwareRenderer() };
                 if (options.Driver)
                 {
                     commands = new CommandReader();
@@ -107,6 +107,9 @@ public sealed class WindowRun(Options options, string contentDir, string fontPat
         Log.Warn("no multisampled window; trying without");
         return Open(width, height, false);
     }
+
+    /// <summary>Whether the open window's GL renderer draws on the processor.</summary>
+    public static bool SoftwareRenderer() => GlRenderer.Name() is { } name && GlRenderer.IsSoftware(name);
 
     static bool Open(int width, int height, bool msaa)
     {
