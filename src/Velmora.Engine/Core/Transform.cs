@@ -44,7 +44,7 @@ public class Transform
         {
             if (parentTransform == null) return localPosition;
             parentTransform.WorldPose(out var p, out var r, out var s);
-            return p + Vector3.Transform(localPosition * s, r);
+            return r.IsIdentity ? p + localPosition * s : p + Vector3.Transform(localPosition * s, r);
         }
         set
         {
@@ -72,8 +72,18 @@ public class Transform
             return;
         }
         parentTransform.WorldPose(out var p, out var r, out var s);
-        position = p + Vector3.Transform(localPosition * s, r);
-        rotation = r * localRotation;
+        // Scene objects are almost never turned: an unturned parent changes nothing the rotation
+        // sums would (they give the very same numbers), so they are skipped.
+        if (r.IsIdentity)
+        {
+            position = p + localPosition * s;
+            rotation = localRotation;
+        }
+        else
+        {
+            position = p + Vector3.Transform(localPosition * s, r);
+            rotation = r * localRotation;
+        }
         scale = s * localScale;
     }
 
