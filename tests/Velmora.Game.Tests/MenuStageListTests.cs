@@ -110,6 +110,36 @@ public sealed class MenuStageListTests
         Assert.True(MenuGame.Shown(g.Panel(1).S));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Trying_to_start_a_locked_line_shakes_its_lock_and_puts_it_back(bool byEnter)
+    {
+        using var g = new MenuGame();
+        g.OpenList();
+        var chip = g.Panel(1).lockNudge!.gameObject.rectTransform!;
+        var home = chip.anchoredPosition;
+        if (byEnter)
+        {
+            g.Key("Down");
+            g.Key("Enter");
+        }
+        else Assert.True(g.Press("StagePanel1/Lock"));
+        var farthest = 0f;
+        for (var f = 0; f < 12; f++)
+        {
+            g.Host.Step(1);
+            farthest = MathF.Max(farthest, MathF.Abs(chip.anchoredPosition.X - home.X));
+        }
+        Assert.Equal("StageChoice", g.Scene);
+        Assert.True(farthest > 3, $"the lock moved at most {farthest}");
+        g.Host.Step(30);
+        Assert.Equal(home, chip.anchoredPosition);
+        // An open line has no lock to shake.
+        g.Panel(0).RefuseStart();
+        Assert.False(g.Panel(0).lockNudge!.playing);
+    }
+
     [Fact]
     public void A_line_whose_scene_is_not_built_says_so_and_does_not_start()
     {

@@ -32,10 +32,11 @@ public sealed class PanelSelection : Component
     public override void Update()
     {
         if (panels.Count == 0 || view == null) return;
-        if (OpenOverlays() is { Count: > 0 } open)
+        if (OverlayOpen())
         {
             // Escape closes it, as a dialog on the desktop does.
-            if (Input.GetKeyDown("Escape")) open.ForEach(g => Destroy(g));
+            if (Input.GetKeyDown("Escape"))
+                foreach (var g in OpenOverlays()) Destroy(g);
             return;
         }
         var page = Math.Max(1, (int)(view.viewHeight / ScrollY.Spacing));
@@ -50,15 +51,29 @@ public sealed class PanelSelection : Component
         {
             var panel = panels[selected];
             if (panel.Startable) panel.ChangeScene();
-            else Log.Warn($"line {panel.lineNumber} cannot be started yet");
+            else
+            {
+                panel.RefuseStart();
+                Log.Warn($"line {panel.lineNumber} cannot be started yet");
+            }
             return;
         }
         if (target != selected) Select(Math.Clamp(target, 0, panels.Count - 1), reveal: true);
         else if (!Visible(selected)) Select(FirstVisible(), reveal: false);
     }
 
-    List<GameObject>? OpenOverlays()
-        => overlayHost?.transform.Children.Select(c => c.gameObject).Where(g => g.ActiveSelf && !g.isDestroyed).ToList();
+    // Asked every frame: indexed, so it allocates nothing.
+    bool OverlayOpen()
+    {
+        var children = overlayHost?.transform.Children;
+        if (children == null) return false;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].gameObject is { ActiveSelf: true, isDestroyed: false }) return true;
+        return false;
+    }
+
+    List<GameObject> OpenOverlays()
+        => overlayHost!.transform.Children.Select(c => c.gameObject).Where(g => g.ActiveSelf && !g.isDestroyed).ToList();
 
     void Select(int index, bool reveal)
     {

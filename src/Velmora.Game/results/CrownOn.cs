@@ -38,11 +38,19 @@ public sealed class CrownOn : Component
     /// <summary>Shown instead of the start button when this build has no scene for the line.</summary>
     public GameObject? notBuilt;
     public Button? startButton;
+    /// <summary>Shakes the lock when the player tries to start a line that is not open yet.</summary>
+    public Velmora.Game.Menus.Nudge? lockNudge;
 
     Data Record => (dataBase ?? DataBase.Instance).data[lineNumber];
 
     /// <summary>Whether the start button would enter the line: open, and its scene in this build.</summary>
     public bool Startable => black is not { ActiveSelf: true } && SceneManager.Has(Record.Scene);
+
+    /// <summary>The answer to a start that cannot be: a locked line shakes its lock.</summary>
+    public void RefuseStart()
+    {
+        if (black is { ActiveSelf: true }) lockNudge?.Play();
+    }
 
     public override void Start()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Game.Menus;
 
 namespace Velmora.Game.Scenes.StageChoice;
 
@@ -146,7 +147,10 @@ public static class PanelTemplate
         var black = Ui.Fill("Lock", go);
         var veil = Ui.Image(black, Color.Hex("dfe3e8").WithAlpha(0.72f), Shape.RoundedRectangle, raycast: true);
         veil.cornerRadius = 0.12f;
+        // A tap on a locked line shakes its lock, as Enter does.
+        Ui.Button(black, panel.RefuseStart);
         var chip = At("LockChip", black, 916, 70, 352, 118);
+        panel.lockNudge = chip.AddComponent<Nudge>();
         Ui.Image(chip, Color.Hex("f4f6f8")).cornerRadius = 0.16f;
         var icon = Ui.Element("Padlock", chip, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(40, 48));
         var shackle = Ui.Element("Shackle", icon, Centre, new Vector2(0, 12), new Vector2(26, 30));
