@@ -13,7 +13,16 @@ internal static class TutorialCard
     public static readonly Vector2 Size = new(1000, 188);
     public static readonly Color Accent = Color.Hex("2f6fd6");
 
-    public sealed record Parts(GameObject card, LocalizedText page, GameObject complete, Button left, Button right, PageCounter counter);
+    public sealed record Parts(GameObject card, LocalizedText page, GameObject complete, Button left, Button right, PageCounter counter)
+    {
+        /// <summary>Hands the arrows and the page counter to the tutorial's page controller.</summary>
+        public void Drive(Func<int> page, Action previous, Action next)
+        {
+            counter.page = page;
+            left.onClick.Add(previous);
+            right.onClick.Add(next);
+        }
+    }
 
     public static Parts Build(GameObject parent, Vector2 position, int track, int pages)
     {

@@ -32,9 +32,7 @@ internal static class TutorialPictures
         controller.images = images;
         controller.complete = card.complete;
         controller.tutorial3PageText = pageText;
-        card.counter.page = () => controller.textOrder;
-        card.left.onClick.Add(controller.PrevButtonPushed);
-        card.right.onClick.Add(controller.NextButtonPushed);
+        card.Drive(() => controller.textOrder, controller.PrevButtonPushed, controller.NextButtonPushed);
         world.Add(canvas);
     }
 

@@ -28,9 +28,7 @@ internal static class TutorialStage
         var controller = holder.AddComponent<TutorialController>();
         controller.complete = card.complete;
         controller.tutorialPageText = pageText;
-        card.counter.page = () => controller.textOrder;
-        card.left.onClick.Add(controller.PrevButtonPushed);
-        card.right.onClick.Add(controller.NextButtonPushed);
+        card.Drive(() => controller.textOrder, controller.PrevButtonPushed, controller.NextButtonPushed);
     }
 
     public static void BuildSecond(World world)
@@ -44,9 +42,7 @@ internal static class TutorialStage
         var controller = holder.AddComponent<TutorialSecond>();
         controller.complete = card.complete;
         controller.tutorial2PageText = pageText;
-        card.counter.page = () => controller.textOrder;
-        card.left.onClick.Add(controller.PrevButtonPushed);
-        card.right.onClick.Add(controller.NextButtonPushed);
+        card.Drive(() => controller.textOrder, controller.PrevButtonPushed, controller.NextButtonPushed);
     }
 
     /// <summary>Builds the line's stage with its clock held, and the layer the tutorial draws on above it.</summary>
